@@ -1,0 +1,6 @@
+namespace Fabrilo.Engine;
+
+public static class EngineInfo
+{
+    public const string ProductName = "Fabrilo";
+}

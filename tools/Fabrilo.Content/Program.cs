@@ -1,0 +1,10 @@
+namespace Fabrilo.Content;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Console.WriteLine("Fabrilo.Content");
+        return 0;
+    }
+}
