@@ -1,6 +1,0 @@
-namespace Fabrilo.Engine;
-
-public static class EngineInfo
-{
-    public const string ProductName = "Fabrilo";
-}
