@@ -106,9 +106,11 @@ public static class PlainJson
         return buffer;
     }
 
+    static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
     internal static T ReadDocument<T>(ReadOnlySpan<byte> utf8, Converter<T> c)
     {
-        if (utf8.StartsWith("\xEF\xBB\xBF"u8)) utf8 = utf8[3..];
+        if (utf8.StartsWith(Utf8Bom)) utf8 = utf8[3..];
         var r = new Utf8JsonReader(utf8, ReaderOptions);
         var s = new ReadState();
         try
