@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
@@ -6,13 +7,6 @@ using System.Text.RegularExpressions;
 using Fabrilo.Engine.Net;
 
 namespace Fabrilo.Engine.Tests;
-
-/// <summary>Tests that drain the process-wide main-thread queue themselves, so they must not run beside others.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class MainThreadQueueCollection
-{
-    public const string Name = "main-thread queue";
-}
 
 /// <summary>What the loopback server saw of one request.</summary>
 public sealed record ReceivedRequest(string Method, string PathAndQuery, string? ContentType, string? Cookie, byte[] Body);
@@ -86,9 +80,10 @@ public sealed class LoopbackServer : IDisposable
     public void Dispose() => _listener.Close();
 }
 
-[Collection(MainThreadQueueCollection.Name)]
+[Collection("Engine")]
 public sealed class UrlLoaderTests : IDisposable
 {
+    readonly TestHost _host = new();
     readonly string _dir = Directory.CreateTempSubdirectory("fabrilo-url-").FullName;
     readonly TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly LoopbackServer _server;
@@ -119,20 +114,15 @@ public sealed class UrlLoaderTests : IDisposable
 
     public void Dispose()
     {
+        _host.Dispose();
         _release.TrySetResult();
         _server.Dispose();
         Directory.Delete(_dir, recursive: true);
     }
 
-    /// <summary>Stands in for the frame loop: drains the main-thread queue until the loader is done.</summary>
-    static UrlLoader Finish(UrlLoader loader)
+    UrlLoader Finish(UrlLoader loader)
     {
-        for (var i = 0; i < 3000 && !loader.IsDone; i++)
-        {
-            MainThread.RunQueued();
-            if (!loader.IsDone) Thread.Sleep(5);
-        }
-        Assert.True(loader.IsDone, $"{loader.Url} did not finish");
+        Assert.True(_host.StepUntil(() => loader.IsDone), $"{loader.Url} did not finish");
         return loader;
     }
 
@@ -191,7 +181,7 @@ public sealed class UrlLoaderTests : IDisposable
     }
 
     [Fact]
-    public void Completion_becomes_visible_only_when_the_main_thread_queue_runs()
+    public void Completion_becomes_visible_only_on_the_next_frame()
     {
         var loader = UrlLoader.Get("file://" + WriteFile("a.txt", [1, 2, 3]));
         for (var i = 0; i < 2000 && (MainThread.RunningWorkers > 0 || MainThread.Pending == 0); i++) Thread.Sleep(5);
@@ -199,19 +189,37 @@ public sealed class UrlLoaderTests : IDisposable
         Assert.False(loader.IsDone);
         Assert.Null(loader.Bytes);
 
-        MainThread.RunQueued();
+        _host.Step();
         Assert.True(loader.IsDone);
         Assert.Equal([1, 2, 3], loader.Bytes);
     }
 
+    sealed class Reader : Component;
+
     [Fact]
-    public void Completed_is_raised_once_on_the_thread_that_runs_the_queue_and_runs_at_once_when_added_late()
+    public void A_frame_task_yielding_on_a_loader_resumes_with_the_reply()
+    {
+        string? seen = null;
+        IEnumerator Routine()
+        {
+            var loader = UrlLoader.Get(_server.BaseUrl + "hello");
+            yield return loader;
+            seen = loader.Error ?? loader.Text;
+        }
+        new Node("reader").AddComponent<Reader>().StartTask(Routine());
+
+        Assert.True(_host.StepUntil(() => seen != null));
+        Assert.Equal("héllo 世界", seen);
+    }
+
+    [Fact]
+    public void Completed_is_raised_once_on_the_main_thread_and_runs_at_once_when_added_late()
     {
         var loader = UrlLoader.Get(_server.BaseUrl + "hello");
         var calls = new List<(int Thread, bool Done)>();
         loader.Completed += l => calls.Add((Environment.CurrentManagedThreadId, l.IsDone));
         Finish(loader);
-        MainThread.RunQueued();
+        _host.Step(2);
 
         Assert.Equal([(Environment.CurrentManagedThreadId, true)], calls);
 

@@ -86,16 +86,16 @@ static class Converters
     static Converter Generic(Type definition, Type argument, params object[] ctorArgs) =>
         (Converter)Activator.CreateInstance(definition.MakeGenericType(argument), ctorArgs)!;
 
-    static float ColorComponent(in Color c, int i) => i switch { 0 => c.r, 1 => c.g, 2 => c.b, _ => c.a };
+    static float ColorComponent(in Color c, int i) => i switch { 0 => c.R, 1 => c.G, 2 => c.B, _ => c.A };
 
     static void SetColorComponent(ref Color c, int i, float f)
     {
         switch (i)
         {
-            case 0: c.r = f; break;
-            case 1: c.g = f; break;
-            case 2: c.b = f; break;
-            default: c.a = f; break;
+            case 0: c.R = f; break;
+            case 1: c.G = f; break;
+            case 2: c.B = f; break;
+            default: c.A = f; break;
         }
     }
 
