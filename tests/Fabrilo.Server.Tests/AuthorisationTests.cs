@@ -1,13 +1,7 @@
 namespace Fabrilo.Server.Tests;
 
-public sealed class AuthorisationTests : IAsyncLifetime
+public sealed class AuthorisationTests : SeededServerTests
 {
-    private TestServer mServer = null!;
-
-    public async Task InitializeAsync() => mServer = await TestServer.StartAsync();
-
-    public async Task DisposeAsync() => await mServer.DisposeAsync();
-
     /// <summary>Every route of a signed-in user, with the fields it would otherwise be happy with.</summary>
     public static TheoryData<string, string[]> SignedInRoutes => new()
     {

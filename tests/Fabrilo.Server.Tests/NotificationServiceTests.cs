@@ -1,13 +1,7 @@
 namespace Fabrilo.Server.Tests;
 
-public sealed class NotificationServiceTests : IAsyncLifetime
+public sealed class NotificationServiceTests : SeededServerTests
 {
-    private TestServer mServer = null!;
-
-    public async Task InitializeAsync() => mServer = await TestServer.StartAsync();
-
-    public async Task DisposeAsync() => await mServer.DisposeAsync();
-
     private Task<Reply> Push(Session who, string sno, string message) =>
         mServer.PostAsAsync(who, "service/api/v1/pushNotification", ("sno", sno), ("uuid", "device-1"), ("msg", message), ("platform", "Android"));
 

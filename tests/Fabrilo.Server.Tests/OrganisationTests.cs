@@ -2,14 +2,8 @@ using System.Text.Json;
 
 namespace Fabrilo.Server.Tests;
 
-public sealed class OrganisationTests : IAsyncLifetime
+public sealed class OrganisationTests : SeededServerTests
 {
-    private TestServer mServer = null!;
-
-    public async Task InitializeAsync() => mServer = await TestServer.StartAsync();
-
-    public async Task DisposeAsync() => await mServer.DisposeAsync();
-
     private static List<string> Names(JsonElement array, Func<JsonElement, JsonElement> pick) =>
         array.EnumerateArray().Select(e => pick(e).GetProperty("name").GetString()!).ToList();
 

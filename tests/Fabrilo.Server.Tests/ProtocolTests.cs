@@ -1,13 +1,7 @@
 namespace Fabrilo.Server.Tests;
 
-public sealed class ProtocolTests : IAsyncLifetime
+public sealed class ProtocolTests : SeededServerTests
 {
-    private TestServer mServer = null!;
-
-    public async Task InitializeAsync() => mServer = await TestServer.StartAsync();
-
-    public async Task DisposeAsync() => await mServer.DisposeAsync();
-
     [Theory]
     [InlineData("api/v2/oss/getReadAuthority")]
     [InlineData("api/v2/oss/getWriteAuthority")]

@@ -1,13 +1,7 @@
 namespace Fabrilo.Server.Tests;
 
-public sealed class SignInTests : IAsyncLifetime
+public sealed class SignInTests : SeededServerTests
 {
-    private TestServer mServer = null!;
-
-    public async Task InitializeAsync() => mServer = await TestServer.StartAsync();
-
-    public async Task DisposeAsync() => await mServer.DisposeAsync();
-
     [Fact]
     public async Task SignInReturnsTokenAccountOrganisationAndProfile()
     {

@@ -179,3 +179,13 @@ internal sealed class TestServer : IAsyncDisposable
         catch (IOException) { }
     }
 }
+
+/// <summary>Tests that each get their own freshly seeded server.</summary>
+public abstract class SeededServerTests : IAsyncLifetime
+{
+    internal TestServer mServer = null!;
+
+    public async Task InitializeAsync() => mServer = await TestServer.StartAsync();
+
+    public async Task DisposeAsync() => await mServer.DisposeAsync();
+}

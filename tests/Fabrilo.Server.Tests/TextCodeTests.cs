@@ -2,15 +2,9 @@ using Fabrilo.Server.Accounts;
 
 namespace Fabrilo.Server.Tests;
 
-public sealed class TextCodeTests : IAsyncLifetime
+public sealed class TextCodeTests : SeededServerTests
 {
     private const string NewNumber = "13912345678";
-    private TestServer mServer = null!;
-
-    public async Task InitializeAsync() => mServer = await TestServer.StartAsync();
-
-    public async Task DisposeAsync() => await mServer.DisposeAsync();
-
     private Task<Reply> Register(string tel, string password, string code, string token) =>
         mServer.PostAsync("api/v2/account/register", ("name", tel), ("password", password), ("code", code), ("sms_token", token));
 
