@@ -54,20 +54,16 @@ internal static class ServerHost
         var ran = Migrations.Apply(database, options.Clock);
         if (ran > 0) log.LogInformation("Database {Path}: {Steps} schema steps applied", database.Path, ran);
 
+        log.LogInformation("Data folder {Dir}", Path.GetFullPath(options.DataDir));
         bool seeded;
         using (var db = database.Open()) seeded = SeedFile.IsSeeded(db);
         if (!seeded && options.SeedFile is { } seedPath)
         {
-            if (File.Exists(seedPath))
-            {
-                SeedFile.Read(seedPath).Apply(database, services.GetRequiredService<AccountStore>(),
-                    services.GetRequiredService<OrgStore>(), seedPath, options.Clock);
-                log.LogInformation("Database seeded from {Seed}", seedPath);
-            }
-            else
-            {
+            if (!File.Exists(seedPath))
                 log.LogWarning("Seed file {Seed} not found; starting with an empty database", seedPath);
-            }
+            else if (SeedFile.Read(seedPath).Apply(database, services.GetRequiredService<AccountStore>(),
+                         services.GetRequiredService<OrgStore>(), seedPath, options.Clock, unlessSeeded: true))
+                log.LogInformation("Database seeded from {Seed}", seedPath);
         }
         services.GetRequiredService<AccountStore>().Sweep();
     }

@@ -49,6 +49,22 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public async Task TwoServersStartingOnOneEmptyFolderSeedItOnce()
+    {
+        var both = await Task.WhenAll(TestServer.StartAsync(mDir), TestServer.StartAsync(mDir));
+        try
+        {
+            Assert.Equal(13, Count("SELECT COUNT(*) FROM accounts"));
+            Assert.Equal(Migrations.Steps.Count, Count("SELECT COUNT(*) FROM schema_version"));
+            foreach (var server in both) Assert.True((await server.SignInAsync("demo")).Login.Success);
+        }
+        finally
+        {
+            foreach (var server in both) await server.DisposeAsync();
+        }
+    }
+
+    [Fact]
     public async Task SessionsSurviveARestart()
     {
         var clock = new ManualClock();

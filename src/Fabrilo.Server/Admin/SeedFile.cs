@@ -54,8 +54,9 @@ internal sealed class SeedFile
     public static bool IsSeeded(Db db) => db.Scalar<string>("SELECT value FROM meta WHERE key = $k", ("$k", SeededKey)) != null;
 
     /// <summary>Adds everything in the file; fails as a whole on the first conflict (a name in use,
-    /// an unknown account or organisation).</summary>
-    public void Apply(Database database, AccountStore accounts, OrgStore orgs, string source, TimeProvider clock)
+    /// an unknown account or organisation). With <paramref name="unlessSeeded"/> a database seeded
+    /// before is left alone, even by a second program starting on the same folder at the same time.</summary>
+    public bool Apply(Database database, AccountStore accounts, OrgStore orgs, string source, TimeProvider clock, bool unlessSeeded = false)
     {
         foreach (var a in Accounts) Validation.NewPassword(a.Password);
         // The slow hashes are the bulk of the work: one per core, before the write lock is taken.
@@ -63,6 +64,7 @@ internal sealed class SeedFile
 
         using var db = database.Open();
         db.Begin();
+        if (unlessSeeded && IsSeeded(db)) return false;
         for (var i = 0; i < Accounts.Count; i++)
         {
             var a = Accounts[i];
@@ -81,6 +83,7 @@ internal sealed class SeedFile
         db.Execute("INSERT OR REPLACE INTO meta (key, value) VALUES ($k, $v)",
             ("$k", SeededKey), ("$v", $"{clock.GetUtcNow():O} {Path.GetFileName(source)}"));
         db.Commit();
+        return true;
     }
 
     private static Account AccountOf(Db db, AccountStore accounts, string name) =>
