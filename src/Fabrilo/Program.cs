@@ -1,9 +1,54 @@
+using System.Runtime.InteropServices;
+using Fabrilo.Engine;
+
 namespace Fabrilo;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        return 0;
+        var cl = CommandLine.Parse(args);
+        if (cl.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (cl.Error != null)
+        {
+            Console.Error.WriteLine(cl.Error);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (cl.DataDir != null) EnginePaths.DataDir = cl.DataDir;
+        if (cl.ConfigDir != null) EnginePaths.ConfigDir = cl.ConfigDir;
+        if (cl.ShippedData != null) EnginePaths.ShippedDataDir = cl.ShippedData;
+
+        IPlatform platform;
+        try
+        {
+            platform = cl.Headless ? new HeadlessPlatform() : new WindowPlatform();
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"Fabrilo could not open its window: {e.Message}. Use --headless to run without one.");
+            return 1;
+        }
+
+        using var host = new EngineHost(platform);
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx =>
+        {
+            ctx.Cancel = true;
+            host.Interrupt();
+        });
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>
+        {
+            ctx.Cancel = true;
+            host.Interrupt();
+        });
+        Log.Info($"Fabrilo starting ({(cl.Headless ? "headless" : "window")}), data in {EnginePaths.DataDir}");
+        var code = host.Run(cl.Frames);
+        Log.Info("Fabrilo stopped");
+        Log.Close();
+        return code;
     }
 }

@@ -1,0 +1,212 @@
+using System.Diagnostics;
+
+namespace Fabrilo.Engine;
+
+/// <summary>What a host runs on: a window with a GPU, or nothing at all.</summary>
+public interface IPlatform : IDisposable
+{
+    bool HasGpu { get; }
+    /// <summary>The user asked to close the window.</summary>
+    bool CloseRequested { get; }
+    int Width { get; }
+    int Height { get; }
+    /// <summary>Reads the device's mouse, keys and typed text into the state.</summary>
+    void PollInput(InputState state);
+    void BeginDraw();
+    void EndDraw();
+}
+
+/// <summary>No window and no GPU call at all; the same frame loop runs.</summary>
+public sealed class HeadlessPlatform(int width = 1600, int height = 900) : IPlatform
+{
+    public bool HasGpu => false;
+    public bool CloseRequested => false;
+    public int Width { get; } = width;
+    public int Height { get; } = height;
+    public void PollInput(InputState state) { }
+    public void BeginDraw() { }
+    public void EndDraw() { }
+    public void Dispose() { }
+}
+
+/// <summary>The engine facade: systems, scenes, quitting.</summary>
+public static class Engine
+{
+    public static SceneManager Scenes => World.Current.SceneManager;
+    public static bool HasGpu => World.Current.HasGpu;
+    public static bool QuitRequested => World.Current.QuitRequested;
+    public static int ExitCode => World.Current.ExitCode;
+    public static IPlatform? Platform { get; internal set; }
+
+    public static void AddSystem(EngineSystem system) => World.Current.AddSystem(system);
+    public static void RemoveSystem(EngineSystem system) => World.Current.RemoveSystem(system);
+    public static T? GetSystem<T>() where T : EngineSystem => World.Current.GetSystem<T>();
+
+    /// <summary>Ends the loop after the current frame.</summary>
+    public static void Quit(int exitCode = 0)
+    {
+        World.Current.QuitRequested = true;
+        World.Current.ExitCode = exitCode;
+    }
+
+    /// <summary>Frame tasks that are running now (for diagnostics and tests).</summary>
+    public static int RunningTasks => World.Current.Scheduler.TaskCount;
+
+    /// <summary>Starts from nothing: every node, task and system is dropped.</summary>
+    public static void ResetWorld() => World.Reset();
+}
+
+/// <summary>Runs the frame loop on a platform with the real clock until quit, close, or a frame limit.</summary>
+public sealed class EngineHost : IDisposable
+{
+    readonly IPlatform _platform;
+    readonly Stopwatch _clock = Stopwatch.StartNew();
+    double _last;
+    volatile bool _interrupted;
+
+    public EngineHost(IPlatform platform)
+    {
+        _platform = platform;
+        MainThread.BindToCurrentThread();
+        Engine.Platform = platform;
+        World.Current.HasGpu = platform.HasGpu;
+        Screen.Width = platform.Width;
+        Screen.Height = platform.Height;
+    }
+
+    /// <summary>Asks the loop to stop after the current frame; safe from any thread (SIGINT).</summary>
+    public void Interrupt() => _interrupted = true;
+
+    /// <summary>Headless hosts pace themselves at this rate so that timers and waits mean real seconds.</summary>
+    public int HeadlessFrameRate { get; set; } = 60;
+
+    /// <returns>The exit code the program asked for.</returns>
+    public int Run(int maxFrames = 0)
+    {
+        var frames = 0;
+        _last = _clock.Elapsed.TotalSeconds;
+        while (!World.Current.QuitRequested && !_platform.CloseRequested && !_interrupted)
+        {
+            Frame();
+            frames++;
+            if (maxFrames > 0 && frames >= maxFrames) break;
+            if (!_platform.HasGpu) PaceHeadless();
+        }
+        return World.Current.ExitCode;
+    }
+
+    void Frame()
+    {
+        var now = _clock.Elapsed.TotalSeconds;
+        // A long stall (a debugger, a blocked disk) must not turn into one giant step of animation.
+        var dt = (float)Math.Clamp(now - _last, 0, 0.1);
+        _last = now;
+        Time.Advance(dt);
+        Screen.Width = _platform.Width;
+        Screen.Height = _platform.Height;
+        Input.BeginFrame(_platform.PollInput);
+        World.Current.RunFrame(_platform);
+    }
+
+    void PaceHeadless()
+    {
+        if (HeadlessFrameRate <= 0) return;
+        var target = _last + 1.0 / HeadlessFrameRate;
+        var wait = target - _clock.Elapsed.TotalSeconds;
+        if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in World.Current.Systems.ToArray())
+        {
+            try { s.Shutdown(); } catch (Exception e) { Log.Exception(e, "system shutdown failed"); }
+        }
+        _platform.Dispose();
+        Engine.Platform = null;
+    }
+}
+
+/// <summary>
+/// A headless engine with a manual clock for tests: every step is one frame of a fixed length, and worker
+/// completions can be drained deterministically. Creating one resets the engine.
+/// </summary>
+public sealed class TestHost : IDisposable
+{
+    readonly IPlatform _platform;
+
+    public TestHost(float frameSeconds = 1f / 60f, IPlatform? platform = null)
+    {
+        Engine.ResetWorld();
+        _platform = platform ?? new HeadlessPlatform();
+        FrameSeconds = frameSeconds;
+        MainThread.BindToCurrentThread();
+        Engine.Platform = _platform;
+        World.Current.HasGpu = _platform.HasGpu;
+        Screen.Width = _platform.Width;
+        Screen.Height = _platform.Height;
+    }
+
+    public float FrameSeconds { get; set; }
+
+    /// <summary>Runs n frames of <see cref="FrameSeconds"/> each.</summary>
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Time.Advance(FrameSeconds);
+            Input.BeginFrame(_platform.PollInput);
+            World.Current.RunFrame(_platform);
+        }
+    }
+
+    /// <summary>Steps frames worth at least that many seconds of the manual clock.</summary>
+    public void StepSeconds(float seconds)
+    {
+        var n = (int)Math.Ceiling(seconds / FrameSeconds - 1e-4);
+        Step(Math.Max(1, n));
+    }
+
+    /// <summary>
+    /// Steps until the condition holds. Between frames it waits (in real time, briefly) for workers that are still
+    /// running, so that file and network completions arrive without a race. Returns false after the timeout,
+    /// counted in manual-clock seconds and, for workers, also in real seconds.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, float timeoutSeconds = 10f)
+    {
+        var realDeadline = DateTime.UtcNow + TimeSpan.FromSeconds(Math.Max(timeoutSeconds, 1) * 3);
+        var clockDeadline = Time.TimeSinceStart + timeoutSeconds;
+        while (!condition())
+        {
+            if (MainThread.RunningWorkers > 0 && MainThread.Pending == 0)
+            {
+                // The clock stands still while workers finish, as a frame on a fast machine would.
+                if (DateTime.UtcNow > realDeadline) return false;
+                Thread.Sleep(1);
+                continue;
+            }
+            if (Time.TimeSinceStart > clockDeadline) return condition();
+            Step();
+        }
+        return true;
+    }
+
+    /// <summary>Waits for every running worker and runs its completion, then one more frame.</summary>
+    public void DrainWorkers(float realTimeoutSeconds = 10f)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(realTimeoutSeconds);
+        while ((MainThread.RunningWorkers > 0 || MainThread.Pending > 0) && DateTime.UtcNow < deadline)
+        {
+            if (MainThread.Pending > 0) Step();
+            else Thread.Sleep(1);
+        }
+        Step();
+    }
+
+    public void Dispose()
+    {
+        Engine.ResetWorld();
+        _platform.Dispose();
+        Engine.Platform = null;
+    }
+}

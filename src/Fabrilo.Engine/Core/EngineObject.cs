@@ -1,0 +1,29 @@
+namespace Fabrilo.Engine;
+
+/// <summary>Base of nodes and components: anything that can be destroyed at the end of a frame.</summary>
+public abstract class EngineObject
+{
+    internal bool DestroyPending;
+
+    /// <summary>True once the object has really gone (after the deferred destroy ran, or after an immediate one).</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Destroys at the end of the current frame; the object stays readable until then.</summary>
+    public static void Destroy(EngineObject? obj)
+    {
+        if (obj == null || obj.IsDestroyed || obj.DestroyPending) return;
+        obj.DestroyPending = true;
+        World.Current.QueueDestroy(obj);
+    }
+
+    public static void DestroyImmediate(EngineObject? obj)
+    {
+        if (obj == null || obj.IsDestroyed) return;
+        obj.DestroyNow();
+    }
+
+    internal abstract void DestroyNow();
+
+    /// <summary>True for null and for destroyed objects, like a dead reference should read.</summary>
+    public static bool IsNullOrDestroyed(EngineObject? obj) => obj == null || obj.IsDestroyed;
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Fabrilo.Engine;
+
+/// <summary>A resizable native window with an OpenGL 3.3 context (Raylib), vsync on.</summary>
+public sealed class WindowPlatform : IPlatform
+{
+    static readonly Key[] PolledKeys = Enum.GetValues<Key>().Where(k => k != Key.None).Distinct().ToArray();
+    bool _closed;
+
+    public WindowPlatform(int width = 1600, int height = 900, string title = "Fabrilo", bool msaa = true)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
+        // Escape belongs to the program (dialogs, the back key), not to the window layer.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(800, 450);
+    }
+
+    /// <summary>Colour the frame is cleared to before any camera draws (linear 0..1 RGBA).</summary>
+    public Vector4 ClearColor { get; set; } = new(0.953f, 0.945f, 0.929f, 1f);
+
+    public bool HasGpu => true;
+    public bool CloseRequested => !_closed && Raylib.WindowShouldClose();
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+
+    public void PollInput(InputState s)
+    {
+        s.MousePosition = Raylib.GetMousePosition();
+        s.Buttons[0] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
+        s.Buttons[1] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right);
+        s.Buttons[2] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle);
+        s.Wheel += Raylib.GetMouseWheelMove();
+        s.KeysDown.Clear();
+        foreach (var k in PolledKeys)
+            if (Raylib.IsKeyDown((KeyboardKey)(int)k)) s.KeysDown.Add(k);
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            s.Typed.Append(char.ConvertFromUtf32(c));
+        if (Raylib.IsFileDropped()) s.DroppedFiles.AddRange(Raylib.GetDroppedFiles());
+    }
+
+    public void BeginDraw()
+    {
+        Raylib.BeginDrawing();
+        var c = ClearColor;
+        Raylib.ClearBackground(new Raylib_cs.Color((byte)(c.X * 255), (byte)(c.Y * 255), (byte)(c.Z * 255), (byte)(c.W * 255)));
+    }
+
+    public void EndDraw() => Raylib.EndDrawing();
+
+    /// <summary>Writes what the window shows now as a PNG (call at the end of a frame, before it is presented).</summary>
+    public void SaveScreenshot(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var img = Raylib.LoadImageFromScreen();
+        try { Raylib.ExportImage(img, path); }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    public static string GetClipboardText() => Raylib.GetClipboardText_() ?? "";
+    public static void SetClipboardText(string text) => Raylib.SetClipboardText(text);
+
+    public void Dispose()
+    {
+        if (_closed) return;
+        _closed = true;
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,56 @@
+namespace Fabrilo;
+
+/// <summary>The program's command line. Unknown options are an error, so that a typo is not silently ignored.</summary>
+public sealed class CommandLine
+{
+    public string? DataDir, ConfigDir, ShippedData, Script, Backend, ViewPackage;
+    public bool Headless, Help;
+    public int Frames;
+    public string? Error;
+
+    public const string Usage = """
+        Usage: Fabrilo [options]
+          --data-dir DIR        writable data folder (default $XDG_DATA_HOME/Fabrilo)
+          --config-dir DIR      settings folder (default $XDG_CONFIG_HOME/Fabrilo)
+          --shipped-data DIR    shipped data folder (default data/ beside the program)
+          --backend URL         use this backend instead of the embedded one (https, or http on loopback)
+          --headless            run without a window or GPU
+          --frames N            quit after N frames
+          --script FILE         run an automation script (see README)
+          --view-package FILE   open one asset package with an orbit camera
+          --help                show this text
+        """;
+
+    public static CommandLine Parse(string[] args)
+    {
+        var c = new CommandLine();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Length) return args[++i];
+                c.Error = $"option {a} needs a value";
+                return null;
+            }
+            switch (a)
+            {
+                case "--data-dir": c.DataDir = Value(); break;
+                case "--config-dir": c.ConfigDir = Value(); break;
+                case "--shipped-data": c.ShippedData = Value(); break;
+                case "--script": c.Script = Value(); break;
+                case "--backend": c.Backend = Value(); break;
+                case "--view-package": c.ViewPackage = Value(); break;
+                case "--headless": c.Headless = true; break;
+                case "--help" or "-h": c.Help = true; break;
+                case "--frames":
+                    var v = Value();
+                    if (v != null && (!int.TryParse(v, out c.Frames) || c.Frames < 1)) c.Error = $"--frames needs a positive whole number, not '{v}'";
+                    break;
+                default: c.Error = $"unknown option '{a}'"; break;
+            }
+            if (c.Error != null) break;
+        }
+        return c;
+    }
+}
