@@ -62,6 +62,9 @@ internal static class AtomicFile
         return string.IsNullOrEmpty(dir) ? name : Path.Combine(dir, name);
     }
 
+    internal static bool IsTempName(string fileName) =>
+        fileName.StartsWith('.') && fileName.EndsWith(".tmp", StringComparison.Ordinal);
+
     static void TryDelete(string temp)
     {
         try { File.Delete(temp); }

@@ -204,7 +204,8 @@ public static partial class utility
 
     /// <summary>
     /// Hands the full paths of the files directly in W + <paramref name="path"/> (those ending "." + <paramref name="ext"/>
-    /// unless it is empty) to <paramref name="cb"/>. A failed listing is logged and calls nothing.
+    /// unless it is empty) to <paramref name="cb"/>. A failed listing is logged and calls nothing. Leftovers of an
+    /// interrupted write are not library files and are left out.
     /// </summary>
     public static void ListFiles(string path, string? ext, ListFileCb? cb)
     {
@@ -221,7 +222,7 @@ public static partial class utility
             Log.Error("ListFiles " + dir + ": " + e.Message);
             return;
         }
-        cb(files);
+        cb(Array.FindAll(files, static f => !AtomicFile.IsTempName(Path.GetFileName(f))));
     }
 
     // ---- hashing ----
