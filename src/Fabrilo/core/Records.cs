@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fabrilo.Engine;
 
 namespace Exb;
 
@@ -186,7 +187,7 @@ public class MaterialInfo
     public string? owner;
     public Vector2 tile;
     public Vector2 offset;
-    public Vector4 color;
+    public Color color;
 
     public void Clone(MaterialInfo other)
     {
