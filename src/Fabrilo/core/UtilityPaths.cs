@@ -111,6 +111,17 @@ public static partial class utility
         return i < 0 ? "" : s[(i + 1)..];
     }
 
+    /// <summary>
+    /// The key a library registers an item file under: its file name up to the first full stop, so "a.b.json"
+    /// registers as "a" (and is then not found under that key).
+    /// </summary>
+    public static string GetItemKey(string filePath)
+    {
+        var name = filePath[(filePath.LastIndexOfAny(['/', '\\']) + 1)..];
+        int dot = name.IndexOf('.');
+        return dot < 0 ? name : name[..dot];
+    }
+
     public static bool EqualArray(int[]? bt1, int[]? bt2)
     {
         if (bt1 == null || bt2 == null) return bt1 == bt2;
