@@ -99,7 +99,7 @@ public class CloneTests
         FillItem(src, "S");
         var dst = new Summary();
         dst.Clone(src);
-        Assert.Equal(
+        Assert.Equal<IEnumerable<string?>>(
             [src.jiazi_model, src.jiazi_length, src.zuodian_model, src.zuodian_length, src.dabao_model, src.dabao_length,
              src.yaobao_model, src.yaobao_length, src.baozhen_model, src.baozhen_length, src.gezi_model, src.gezi_length],
             [dst.jiazi_model, dst.jiazi_length, dst.zuodian_model, dst.zuodian_length, dst.dabao_model, dst.dabao_length,

@@ -201,11 +201,11 @@ public class FileTests(DataFolderFixture data)
     public void DeleteTarget_DeletesTheFilesWhosePathContainsTheName()
     {
         var dir = data.NewFolder();
-        foreach (var f in new[] { "x.png", "x_tb.png", "y.png" }) File.WriteAllText(data.W + dir + f, "x");
-        Directory.CreateDirectory(data.W + dir + "x_folder");
-        utility.DeleteTarget(dir, "x");
-        Assert.Equal([data.W + dir + "y.png"], Directory.GetFiles(data.W + dir));
-        Assert.True(Directory.Exists(data.W + dir + "x_folder"));
+        foreach (var f in new[] { "sofa7.png", "sofa7_tb.png", "sofa8.png" }) File.WriteAllText(data.W + dir + f, "x");
+        Directory.CreateDirectory(data.W + dir + "sofa7_folder");
+        utility.DeleteTarget(dir, "sofa7");
+        Assert.Equal([data.W + dir + "sofa8.png"], Directory.GetFiles(data.W + dir));
+        Assert.True(Directory.Exists(data.W + dir + "sofa7_folder"));
     }
 
     [Fact]

@@ -92,7 +92,7 @@ public class LibraryFileTests(DataFolderFixture data)
 
         var back = utility.LoadJsonFromFile<SceneInfo>(data.W + dir + "2024-01-02-03-04-05.json")!;
         Assert.Equal(("客厅", "r1", new Vector3(10, 20, 30), SceneType.pano), (back.title, back.room, back.camera_rot, back.type));
-        Assert.Equal([0, 2], back.tags);
+        Assert.Equal([0, 2], back.tags!);
         var d = Assert.Single(back.decorations!);
         Assert.Equal((DecorationType.jcz, new Vector3(1, 2, 3)), (d.type, d.pos));
         Assert.Equal(("f1", "abc", new Vector2(2, 2), Color.White), (d.mat![0].texture, d.mat[0].owner, d.mat[0].tile, d.mat[0].color));
