@@ -1,6 +1,7 @@
 #pragma warning disable CS8981 // the product has always called it "utility"
 using System.Globalization;
 using Fabrilo.Engine;
+using Fabrilo.Engine.Platform;
 
 namespace Exb;
 
@@ -71,11 +72,8 @@ public static partial class utility
         return owner;
     }
 
-    public static string GetLocalLanguage() => LanguageFor(CultureInfo.CurrentUICulture);
-
-    // Simplified and traditional Chinese (zh, zh-Hans, zh-Hant, zh-TW, ...) all share one table.
-    internal static string LanguageFor(CultureInfo culture) =>
-        culture.TwoLetterISOLanguageName == "zh" ? "Chinese" : "English";
+    /// <summary>Simplified and traditional Chinese share the "Chinese" tables; every other language reads "English".</summary>
+    public static string GetLocalLanguage() => Device.IsChinese ? "Chinese" : "English";
 
     // ---- mixed names: owner & item ----
 

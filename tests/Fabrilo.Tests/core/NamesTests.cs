@@ -70,17 +70,6 @@ public class NamesTests
     public void OwnerName_SystemAndDefaultAccountsGetTheirTexts(string? owner, string expected) =>
         Assert.Equal(expected, utility.GetOwnerName(owner));
 
-    [Theory]
-    [InlineData("zh-CN", "Chinese")]
-    [InlineData("zh-TW", "Chinese")]
-    [InlineData("zh-Hans", "Chinese")]
-    [InlineData("zh-Hant", "Chinese")]
-    [InlineData("en-US", "English")]
-    [InlineData("de-DE", "English")]
-    [InlineData("ja-JP", "English")]
-    public void Language_AnyChineseGetsTheChineseTable(string culture, string expected) =>
-        Assert.Equal(expected, utility.LanguageFor(new System.Globalization.CultureInfo(culture)));
-
     public static TheoryData<int[]?, int[]?, bool> Arrays => new()
     {
         { [1, 2, 3], [1, 2, 3], true },
