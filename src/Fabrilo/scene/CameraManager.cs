@@ -1,0 +1,353 @@
+using System.Collections;
+using System.Numerics;
+using Fabrilo.Engine;
+
+namespace Exb;
+
+/// <summary>
+/// Drives the main camera in four views: a walk behind an avatar (freelook), looking around from a fixed point
+/// (pano), orbiting the decoration in the room (observe) and orbiting it in front of a photo (background). Each
+/// change of view starts again from the room camera's settings. It sits on the kept "Service" node.
+/// </summary>
+public class CameraManager : Component
+{
+    public enum CameraType
+    {
+        freelook = 0,
+        pano = 1,
+        observe = 2,
+        background = 3,
+    }
+
+    public struct CameraData
+    {
+        public Vector3 pos;
+        public Quaternion rot;
+        public float fov;
+    }
+
+    public const float LOOK_AT_SECONDS = 1f;
+    public const float MIN_FOV = 10f, MAX_FOV = 100f;
+    public const float MIN_OBSERVE_DIST = 1f, MAX_OBSERVE_DIST = 200f;
+
+    public Camera? mMainCamera;
+    public Node? mAvatar;
+    public Func<Node>? mAvatarTemplate;
+    public AvatarController? mAvatarCtrl;
+    public Vector3 mAvatarOffset;
+    public float mRotX, mRotY;
+    public CameraType mType = CameraType.freelook;
+    public CameraData mOriginaData;
+    public Vector3 mObservePoint;
+    public Vector3 mObserveOffset;
+    public Bounds mObserveBounds;
+    public float mObserveDist;
+    public bool mIsTweening;
+    public Transform? mTarget;
+    static CameraManager? mCameraMgr;
+    FrameTask? mLookAtTask;
+
+    public static CameraManager? GetCameraMgr() => mCameraMgr is { IsDestroyed: false } m ? m : null;
+
+    protected override void Awake()
+    {
+        mCameraMgr = this;
+        mAvatarTemplate = AvatarController.CreateAvatar;
+    }
+
+    protected override void Start()
+    {
+        mIsTweening = false;
+        MainCamera();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (mCameraMgr == this) mCameraMgr = null;
+    }
+
+    Camera? MainCamera()
+    {
+        if (mMainCamera is { IsDestroyed: false }) return mMainCamera;
+        mMainCamera = Camera.Main;
+        return mMainCamera;
+    }
+
+    // ---- taking over the room's camera ----
+
+    public void SyncSceneCamera()
+    {
+        var node = Node.Find("SceneCamera");
+        if (node == null) return;
+        var src = node.GetComponent<Camera>();
+        var cam = MainCamera();
+        if (src != null && cam != null)
+        {
+            LoadSceneCamera(src);
+            mOriginaData = new CameraData { rot = cam.Transform.Rotation, pos = cam.Transform.Position, fov = cam.FieldOfView };
+        }
+        node.SetActive(false);
+    }
+
+    public void LoadSceneCamera(Camera src)
+    {
+        var cam = MainCamera();
+        if (cam == null || src == null) return;
+        cam.FieldOfView = src.FieldOfView;
+        cam.FarClipPlane = src.FarClipPlane;
+        cam.NearClipPlane = src.NearClipPlane;
+        cam.Transform.Position = src.Transform.Position;
+        cam.Transform.Rotation = src.Transform.Rotation;
+        cam.Orthographic = src.Orthographic;
+        cam.OrthographicSize = src.OrthographicSize;
+        cam.ClearFlags = src.ClearFlags;
+        cam.BackgroundColor = src.BackgroundColor;
+        cam.CullingMask = src.CullingMask;
+        cam.Depth = src.Depth;
+        cam.AllowHDR = src.AllowHDR;
+        cam.UseOcclusionCulling = src.UseOcclusionCulling;
+
+        foreach (var old in cam.Node.GetComponents<PostProcessing>()) EngineObject.DestroyImmediate(old);
+        var srcEffects = src.Node.GetComponent<PostProcessing>();
+        if (srcEffects != null) cam.Node.AddComponent<PostProcessing>().Profile = srcEffects.Profile;
+        // The selection outline takes its place here once it exists.
+    }
+
+    public void Restore()
+    {
+        var cam = MainCamera();
+        if (cam == null) return;
+        cam.FieldOfView = mOriginaData.fov;
+        cam.Transform.Position = mOriginaData.pos;
+        cam.Transform.Rotation = mOriginaData.rot == default ? Quaternion.Identity : mOriginaData.rot;
+        mObserveDist = Vector3.Distance(mOriginaData.pos, mObservePoint);
+        var e = Transform.ToEuler(cam.Transform.Rotation);
+        mRotX = Transform.NormalizeAngle(e.X);
+        mRotY = Transform.NormalizeAngle(e.Y);
+    }
+
+    // ---- avatar ----
+
+    public Node? GetAvatar() => mAvatar;
+
+    public void EnableAvatar(bool enable)
+    {
+        if (mAvatar is { IsDestroyed: false }) EngineObject.DestroyImmediate(mAvatar);
+        mAvatar = null;
+        mAvatarCtrl = null;
+        if (enable && mAvatarTemplate != null) mAvatar = mAvatarTemplate();
+    }
+
+    public void SyncAvatar()
+    {
+        var cam = MainCamera();
+        if (mAvatar == null || cam == null) return;
+        mAvatarCtrl = mAvatar.GetComponent<AvatarController>();
+        if (mAvatarCtrl == null) return;
+        mAvatarCtrl.Init();
+        mAvatarOffset = mAvatarCtrl.GetOffset();
+        mAvatar.Transform.Position = cam.Transform.Position;
+        mAvatar.Transform.Rotation = cam.Transform.Rotation;
+    }
+
+    public void DiffMoveAvatar(Vector2 diff) => mAvatarCtrl?.DiffMove(diff);
+
+    // ---- view types ----
+
+    public void SetCameraType(SceneType type)
+    {
+        switch (type)
+        {
+            case SceneType.normal: SetCameraType(CameraType.freelook); break;
+            case SceneType.pano: SetCameraType(CameraType.pano); break;
+            case SceneType.background: SetCameraType(CameraType.background); break;
+        }
+    }
+
+    public void SetCameraType(CameraType type)
+    {
+        mType = type;
+        Restore();
+        var cam = MainCamera();
+        var ui = UIManager.GetUIManager();
+        switch (type)
+        {
+            case CameraType.freelook:
+                EnableAvatar(true);
+                SyncAvatar();
+                if (cam != null) cam.ClearFlags = CameraClearFlags.Skybox;
+                ui?.CloseUI(PanelID.Joystick);
+                break;
+            case CameraType.pano:
+                EnableAvatar(false);
+                if (cam != null) cam.ClearFlags = CameraClearFlags.Skybox;
+                ui?.ShowJoystick();
+                break;
+            case CameraType.observe:
+                EnableAvatar(false);
+                if (cam != null) cam.ClearFlags = CameraClearFlags.Skybox;
+                mObserveDist *= 1.5f;
+                mRotX = 25;
+                mRotY = 0;
+                break;
+            case CameraType.background:
+                EnableAvatar(false);
+                if (cam != null) cam.ClearFlags = CameraClearFlags.SolidColor;
+                mRotX = 0;
+                mRotY = 0;
+                ui?.ShowJoystick();
+                break;
+        }
+    }
+
+    public CameraType GetCameraType() => mType;
+
+    public void SetObservePoint(Vector3 pos) => mObservePoint = pos;
+
+    public void SetObserveBounds(Bounds b)
+    {
+        mObserveBounds = b;
+        mObservePoint = b.Center;
+    }
+
+    public void SetTarget(Transform target)
+    {
+        mTarget = target;
+        mObservePoint = target.Position;
+    }
+
+    public void RotateCameraY(float angle)
+    {
+        if (!mIsTweening) mRotY += angle;
+    }
+
+    public void RotateCameraX(float angle)
+    {
+        if (!mIsTweening) mRotX += angle;
+    }
+
+    public void SetObserveBottom(bool enabled)
+    {
+        if (mType != CameraType.observe) return;
+        mObserveOffset = enabled ? new Vector3(0, -mObserveBounds.Extents.Y, 0) : Vector3.Zero;
+    }
+
+    public void Zoom(float delta)
+    {
+        switch (mType)
+        {
+            case CameraType.pano:
+                var cam = MainCamera();
+                if (cam != null) cam.FieldOfView = Math.Clamp(cam.FieldOfView + delta, MIN_FOV, MAX_FOV);
+                break;
+            case CameraType.observe:
+            case CameraType.background:
+                mObserveDist = Math.Clamp(mObserveDist + delta, MIN_OBSERVE_DIST, MAX_OBSERVE_DIST);
+                break;
+        }
+    }
+
+    /// <summary>In the panorama view: turns smoothly towards a point over one second; drags wait meanwhile.</summary>
+    public void LookAt(Vector3 pos)
+    {
+        if (mType != CameraType.pano) return;
+        var cam = MainCamera();
+        if (cam == null) return;
+        var t = cam.Transform;
+        var position = t.Position;
+        var forward = t.Forward;
+        t.LookAt(pos);
+        var e = Transform.ToEuler(t.Rotation);
+        t.LookAt(position + forward * 10f);
+        // The stored angles live in 0..360; going by the plain numbers from 350 to 10 would swing the camera
+        // round through the floor, so each angle takes the shorter way to the same heading.
+        var targetX = mRotX + Transform.SignedAngle(e.X - mRotX);
+        var targetY = mRotY + Transform.SignedAngle(e.Y - mRotY);
+        if (mLookAtTask != null) StopTask(mLookAtTask);
+        mIsTweening = true;
+        mLookAtTask = StartTask(TurnTo(new Vector2(mRotX, mRotY), new Vector2(targetX, targetY), LOOK_AT_SECONDS));
+    }
+
+    IEnumerator TurnTo(Vector2 from, Vector2 to, float seconds)
+    {
+        var elapsed = 0f;
+        while (elapsed < seconds)
+        {
+            elapsed += Time.DeltaTime;
+            var k = Ease(Math.Clamp(elapsed / seconds, 0f, 1f));
+            mRotX = from.X + (to.X - from.X) * k;
+            mRotY = from.Y + (to.Y - from.Y) * k;
+            yield return null;
+        }
+        mRotX = to.X;
+        mRotY = to.Y;
+        mIsTweening = false;
+        mLookAtTask = null;
+    }
+
+    static float Ease(float t) => t * t * (3 - 2 * t);
+
+    // ---- saving and reading the camera of a scene ----
+
+    public void SaveSceneCamera(SceneInfo scene)
+    {
+        scene.observe_pos = mObservePoint;
+        scene.observe_dist = mObserveDist;
+        var cam = MainCamera();
+        if (cam == null) return;
+        var e = Transform.ToEuler(cam.Transform.Rotation);
+        scene.camera_rot = new Vector3(Transform.NormalizeAngle(e.X), Transform.NormalizeAngle(e.Y), Transform.NormalizeAngle(e.Z));
+    }
+
+    public void ReadSceneCamera(SceneInfo scene)
+    {
+        mObservePoint = scene.observe_pos;
+        mObserveDist = scene.observe_dist;
+        var cam = MainCamera();
+        if (cam != null) cam.Transform.Rotation = Transform.FromEuler(scene.camera_rot);
+    }
+
+    // ---- every frame ----
+
+    protected override void LateUpdate()
+    {
+        var cam = MainCamera();
+        if (cam == null) return;
+        var t = cam.Transform;
+        switch (mType)
+        {
+            case CameraType.freelook:
+                if (mAvatar is { IsDestroyed: false })
+                {
+                    t.Position = mAvatar.Transform.Position + mAvatarOffset;
+                    t.Rotation = mAvatar.Transform.Rotation * Transform.FromEuler(new Vector3(mRotX, mRotY, 0));
+                }
+                break;
+            case CameraType.pano:
+                t.Rotation = Transform.FromEuler(new Vector3(mRotX, mRotY, 0));
+                break;
+            case CameraType.observe:
+                Orbit(t, mObservePoint + mObserveOffset);
+                break;
+            case CameraType.background:
+                Orbit(t, mObservePoint);
+                BackgroundManager.GetBackgroundManager().Refit();
+                break;
+        }
+    }
+
+    /// <summary>The orbit stops this many degrees short of straight up or down, so the view never turns over.</summary>
+    public const float MAX_ORBIT_PITCH = 85f;
+
+    void Orbit(Transform t, Vector3 p)
+    {
+        t.RotateAround(p, Vector3.UnitY, mRotY);
+        var pitch = Transform.SignedAngle(Transform.ToEuler(t.Rotation).X);
+        var tilt = Math.Clamp(pitch + mRotX, -MAX_ORBIT_PITCH, MAX_ORBIT_PITCH) - pitch;
+        if (MathF.Abs(pitch) <= MAX_ORBIT_PITCH) t.RotateAround(p, t.Right, tilt);
+        else t.RotateAround(p, t.Right, mRotX);
+        t.Position = p - t.Forward * mObserveDist;
+        mRotX = 0;
+        mRotY = 0;
+    }
+}

@@ -1,0 +1,234 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Fabrilo.Engine;
+
+namespace Exb;
+
+// Dressing decoration parts with fabrics, moving and scaling the fabric's repeat, and releasing pictures that the
+// open scene no longer uses.
+public partial class ExhibitionMgr
+{
+    /// <summary>One unit of a model's texture coordinates is this many centimetres of fabric.</summary>
+    public const float UV_UNIT_CM = 80f;
+
+    /// <summary>The weave normal maps show a patch of fabric this many centimetres wide.</summary>
+    public const float WEAVE_PATCH_CM = 10f;
+
+    // The newest fabric asked for on each part: a picture that arrives after a newer request is dropped, so a
+    // slow read can never put the old fabric back over the one the record holds.
+    readonly ConditionalWeakTable<Renderer, StrongBox<int>> mFabricRequests = new();
+    int mFabricRequestSerial;
+
+    public bool IsMultySelection() => mIsMultySelection;
+
+    public void SetMultySelection(bool enabled) => mIsMultySelection = enabled;
+
+    /// <summary>The "_MainTex" scale that shows the fabric at its real repeat size on a part.</summary>
+    public static Vector2 FabricScale(Vector2 tile, float uv1Scale, float width, float height) =>
+        new(tile.X * uv1Scale * UV_UNIT_CM / SizeOrUnit(width), tile.Y * uv1Scale * UV_UNIT_CM / SizeOrUnit(height));
+
+    // A fabric without a size would divide by zero and vanish into one flat colour; it is shown one repeat per
+    // texture unit instead.
+    static float SizeOrUnit(float size) => size > 0 ? size : UV_UNIT_CM;
+
+    public void applyMaterials(Node? node, DecorationInfo? decoration, MaterialInfo[]? mats)
+    {
+        if (node == null || decoration == null || mats == null) return;
+        for (var i = 0; i < node.ChildCount && i < mats.Length; i++)
+            applyMaterial(node.GetChild(i), decoration, mats[i]);
+    }
+
+    public void applyMaterial(Node? trans, DecorationInfo? decoration, MaterialInfo? mat)
+    {
+        if (mat == null || decoration == null || trans == null) return;
+        if (string.IsNullOrEmpty(mat.texture) && string.IsNullOrEmpty(mat.owner)) return;
+        var renderer = trans.GetComponent<Renderer>();
+        if (renderer == null) return;
+        var reader = AssetReader.GetAssetReader();
+        var info = reader.GetTextureInfo(mat.texture ?? "", mat.owner ?? "");
+        if (info == null) return;
+        var material = renderer.Material;
+        if (material == null) return;
+
+        material.SetColor("_Color", Color.White);
+        material.SetFloat("_Metallic", 0.6f);
+        var request = ++mFabricRequestSerial;
+        mFabricRequests.AddOrUpdate(renderer, new StrongBox<int>(request));
+        reader.LoadTexture(mat.texture ?? "", mat.owner ?? "", tex =>
+        {
+            if (renderer.IsDestroyed) return;
+            if (mFabricRequests.TryGetValue(renderer, out var latest) && latest.Value != request) return;
+            material.SetTexture("_MainTex", tex);
+        });
+        material.SetTextureScale("_MainTex", FabricScale(mat.tile, decoration.uv1Scale, info.width, info.height));
+        material.SetTextureOffset("_MainTex", mat.offset);
+        ApplyDecorationMaps(material, decoration, mat);
+    }
+
+    // The weave's relief and the model's shading in its folds come with the decoration; with them the fabric reads
+    // as upholstery rather than as a printed picture.
+    void ApplyDecorationMaps(Material material, DecorationInfo decoration, MaterialInfo mat)
+    {
+        var weave = mat.tile * decoration.uv1Scale * (UV_UNIT_CM / WEAVE_PATCH_CM);
+        material.SetTextureScale("_BumpMap", weave);
+        var normalKey = NormalMapKey(decoration);
+        if (normalKey != null)
+        {
+            var normal = LoadCachedNormalMap(normalKey, utility.splitB(decoration.normal![0]));
+            if (normal != null) material.SetTexture("_BumpMap", normal);
+        }
+        var aoKey = AoKey(decoration);
+        if (aoKey == null) return;
+        LoadCachedPicture(aoKey, decoration.owner ?? "", utility.TEXTURE_DIR + "/" + decoration.ao, tex =>
+        {
+            if (!material.IsDestroyed) material.SetTexture("_OcclusionMap", tex);
+        });
+    }
+
+    static string? AoKey(DecorationInfo d) =>
+        string.IsNullOrEmpty(d.ao) ? null : utility.GetResourcesPath(utility.TEXTURE_DIR, d.owner) + d.ao;
+
+    static string? NormalMapKey(DecorationInfo d)
+    {
+        if (d.normal is not { Length: > 0 } || string.IsNullOrEmpty(d.normal[0])) return null;
+        return utility.GetResourcesPath(utility.NORMAL_DIR, d.owner) + AssetReader.GetAssetReader().GetPlatformPath() + utility.splitB(d.normal[0]);
+    }
+
+    static Texture2D? LoadCachedNormalMap(string key, string name)
+    {
+        var reader = AssetReader.GetAssetReader();
+        if (reader.mTextureCache.TryGetValue(key, out var cached) && !cached.IsDestroyed) return cached;
+        if (!File.Exists(utility.GetWritablePath() + key)) return null;
+        var tex = reader.LoadPackagedAsset<Texture2D>(key, name, false);
+        if (tex == null) return null;
+        tex.Name = name;
+        reader.mTextureCache[key] = tex;
+        return tex;
+    }
+
+    static void LoadCachedPicture(string key, string owner, string relative, Action<Texture2D> cb)
+    {
+        var reader = AssetReader.GetAssetReader();
+        if (reader.mTextureCache.TryGetValue(key, out var cached) && !cached.IsDestroyed)
+        {
+            cb(cached);
+            return;
+        }
+        if (!File.Exists(utility.GetWritablePath() + key)) return;
+        reader.LoadImage(relative, string.IsNullOrEmpty(owner) ? utility.DEFAULT_ACCOUNT_NO : owner, tex =>
+        {
+            if (tex == null) return;
+            // Two parts may ask for the same picture in one frame; the first to arrive is the one kept.
+            if (reader.mTextureCache.TryGetValue(key, out var first) && !first.IsDestroyed)
+            {
+                if (first != tex) EngineObject.Destroy(tex);
+                cb(first);
+                return;
+            }
+            tex.Name = Path.GetFileNameWithoutExtension(key);
+            reader.mTextureCache[key] = tex;
+            cb(tex);
+        });
+    }
+
+    // ---- changing the fabric of the selection ----
+
+    public void ChangeCloth(string cloth)
+    {
+        foreach (var index in mSelectedSubUnitList.ToArray()) ChangeClothSingle(cloth, index);
+        HistoryMgr.GetHistoryMgr().Push(cloth, new List<int>(mSelectedSubUnitList));
+        UIManager.GetUIManager()?.UpdateDesignUI();
+        RecycleUnusedTex();
+    }
+
+    public void ChangeClothSingle(string cloth, int sub)
+    {
+        if (mSelectedNode == null || string.IsNullOrEmpty(mSelectedDecoration)) return;
+        var decorationNode = mSelectedNode.Parent;
+        if (decorationNode == null || mSelectedSceneInfo?.decorations == null) return;
+        foreach (var d in mSelectedSceneInfo.decorations)
+        {
+            if (d.udid != decorationNode.Name || d.mat == null || d.mat.Length <= sub || sub < 0) continue;
+            var mat = d.mat[sub];
+            mat.texture = utility.splitB(cloth);
+            mat.owner = utility.splitA(cloth);
+            if (sub < decorationNode.ChildCount)
+                applyMaterial(decorationNode.GetChild(sub), AssetReader.GetAssetReader().GetDecorationInfo(d.name ?? "", d.owner ?? ""), mat);
+            return;
+        }
+    }
+
+    public void ChangeUVOffset(Vector2 offset)
+    {
+        foreach (var index in mSelectedSubUnitList.ToArray()) ChangeUVOffsetSingle(offset, index);
+    }
+
+    public void ChangeUVOffsetSingle(Vector2 offset, int sub)
+    {
+        var decorationNode = mSelectedNode?.Parent;
+        if (decorationNode == null || mSelectedSceneInfo?.decorations == null) return;
+        foreach (var d in mSelectedSceneInfo.decorations)
+        {
+            if (d.udid != decorationNode.Name || d.mat == null || d.mat.Length <= sub || sub < 0) continue;
+            var mat = d.mat[sub];
+            mat.offset += offset;
+            var renderer = sub < decorationNode.ChildCount ? decorationNode.GetChild(sub).GetComponent<Renderer>() : null;
+            renderer?.Material?.SetTextureOffset("_MainTex", mat.offset);
+        }
+    }
+
+    public void ChangeUVScale(float scale)
+    {
+        foreach (var index in mSelectedSubUnitList.ToArray()) ChangeUVScaleSingle(scale, index);
+    }
+
+    public void ChangeUVScaleSingle(float scale, int sub)
+    {
+        var decorationNode = mSelectedNode?.Parent;
+        if (decorationNode == null || mSelectedSceneInfo?.decorations == null) return;
+        var reader = AssetReader.GetAssetReader();
+        foreach (var d in mSelectedSceneInfo.decorations)
+        {
+            if (d.udid != decorationNode.Name || d.mat == null || d.mat.Length <= sub || sub < 0) continue;
+            var mat = d.mat[sub];
+            mat.tile *= scale;
+            var renderer = sub < decorationNode.ChildCount ? decorationNode.GetChild(sub).GetComponent<Renderer>() : null;
+            var info = reader.GetTextureInfo(mat.texture ?? "", mat.owner ?? "");
+            var material = renderer?.Material;
+            if (material == null || info == null) continue;
+            var uv1Scale = reader.GetDecorationInfo(d.name ?? "", d.owner ?? "")?.uv1Scale ?? 1f;
+            material.SetTextureScale("_MainTex", FabricScale(mat.tile, uv1Scale, info.width, info.height));
+            material.SetTextureScale("_BumpMap", mat.tile * uv1Scale * (UV_UNIT_CM / WEAVE_PATCH_CM));
+        }
+    }
+
+    // ---- releasing pictures ----
+
+    /// <summary>The texture-cache keys of every fabric, occlusion picture and normal map the open scene uses.</summary>
+    public List<string> UsedTextureKeys()
+    {
+        var keys = new List<string>();
+        void Add(string key)
+        {
+            if (!keys.Contains(key)) keys.Add(key);
+        }
+        if (mSelectedSceneInfo?.decorations == null) return keys;
+        var reader = AssetReader.GetAssetReader();
+        foreach (var d in mSelectedSceneInfo.decorations)
+        {
+            var info = reader.GetDecorationInfo(d.name ?? "", d.owner ?? "");
+            if (info == null) continue;
+            foreach (var mat in d.mat ?? [])
+            {
+                var fabric = reader.GetTextureInfo(mat.texture ?? "", mat.owner ?? "");
+                if (fabric == null) continue;
+                Add(utility.GetResourcesPath(utility.TEXTURE_DIR, mat.owner) + (fabric.UsesProceduralPicture ? fabric.picture_proc : fabric.picture));
+            }
+            if (AoKey(info) is { } ao) Add(ao);
+            if (NormalMapKey(info) is { } normal) Add(normal);
+        }
+        return keys;
+    }
+
+    public void RecycleUnusedTex() => AssetReader.GetAssetReader().RecycleUnusedTex(UsedTextureKeys());
+}

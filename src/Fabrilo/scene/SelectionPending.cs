@@ -1,0 +1,45 @@
+using Fabrilo.Engine;
+
+namespace Exb;
+
+// Selecting and editing decorations is not built yet. Until it is, a selection records the picked part (so that
+// fabrics can be changed on it) and everything else it would do is only logged.
+public partial class ExhibitionMgr
+{
+    public void OnSelectedDecoration(Node? go, List<string> vParam)
+    {
+        if (vParam.Count == 0) return;
+        Log.Info("DECORATION_SELECTED " + (go?.Name ?? "(none)") + " " + vParam[0]);
+        if (go?.Parent is { } parent)
+        {
+            var index = go.GetSiblingIndex();
+            if (mIsMultySelection)
+            {
+                if (!mSelectedSubUnitList.Contains(index)) mSelectedSubUnitList.Add(index);
+            }
+            else mSelectedSubUnitList = new List<int> { index };
+            foreach (var d in mSelectedSceneInfo?.decorations ?? [])
+                if (d.udid == parent.Name) mSelectedDecoration = d.name + "&" + d.owner;
+        }
+        mSelectedDecorationLayer = go?.Layer ?? 0;
+        mSelectedNode = go;
+        if (vParam[0] == "click") mEditState = EditState.Texture;
+        else if (vParam[0] == "longtouch") mEditState = EditState.Offset;
+        Log.Info("selection highlight, panels and camera follow are not available yet");
+        HistoryMgr.GetHistoryMgr().Clear(HistoryMgr.Action.ChangeCloth);
+    }
+
+    public void OnUnSelectedDecoration(Node? go, List<string> vParam)
+    {
+        Log.Info("DECORATION_UNSELECTED " + (go?.Name ?? "(none)") + (vParam.Count > 0 ? " " + vParam[0] : ""));
+        if (mIsMultySelection) return;
+        mSelectedNode = null;
+        mSelectedDecorationLayer = -1;
+        mSelectedSubUnitList.Clear();
+        mEditState = EditState.None;
+    }
+
+    public void PlayAnim() => Log.Info("decoration animation is not available yet");
+
+    public void StopAnim() { }
+}
