@@ -105,7 +105,7 @@ internal static unsafe class Gl
                 throw new InvalidOperationException($"OpenGL entry {symbol} is missing from raylib");
             var fn = *(nint*)slot;
             if (fn == 0) throw new InvalidOperationException($"OpenGL entry {symbol} is not loaded (no context yet?)");
-            f.SetValue(null, Pointer.Box((void*)fn, f.FieldType));
+            f.SetValue(null, fn);
         }
         _loaded = true;
     }

@@ -363,6 +363,7 @@ internal static unsafe class RenderPipeline
     static void ApplyMaterial(GlProgram prog, Material m, Shader s, Texture? mainOverride = null)
     {
         var unit = 0;
+        var ids = stackalloc uint[32];
         foreach (var (name, type) in prog.Uniforms)
         {
             if (name.Length > 1 && name[0] == 'u' && char.IsUpper(name[1])) continue;
@@ -378,9 +379,8 @@ internal static unsafe class RenderPipeline
                         var kind = (m.Shader.Definition.Properties.TryGetValue(name, out var d) ? d : s.Definition.Properties.GetValueOrDefault(name)) as string;
                         tex = DefaultTexture(kind ?? "white");
                     }
-                    var id = tex.GetNativeId();
-                    Gl.ActiveTexture(Gl.TEXTURE0 + unit);
-                    Gl.BindTexture(Gl.TEXTURE_2D, id);
+                    // Uploading binds textures itself, so every id is made before any unit is bound.
+                    ids[unit] = tex.GetNativeId();
                     Gl.Uniform1i(loc, unit);
                     unit++;
                     break;
@@ -423,6 +423,12 @@ internal static unsafe class RenderPipeline
                     break;
                 }
             }
+            if (unit == 32) break;
+        }
+        for (var i = 0; i < unit; i++)
+        {
+            Gl.ActiveTexture(Gl.TEXTURE0 + i);
+            Gl.BindTexture(Gl.TEXTURE_2D, ids[i]);
         }
         Gl.ActiveTexture(Gl.TEXTURE0);
     }
