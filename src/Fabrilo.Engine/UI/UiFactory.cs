@@ -108,6 +108,14 @@ public static class UiFactory
         b.Label = text;
         b.LabelColors = style.Label;
         rt.SizeDelta = new Vector2(MathF.Max(160, text.PreferredWidth + T.Space.Xl * 2), style.Height);
+        if (variant == ButtonVariant.Tab)
+        {
+            var mark = CreateImage(node, "Underline", T.Colors.Accent, 2);
+            mark.RaycastTarget = false;
+            mark.RectTransform.SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1));
+            mark.RectTransform.SizeDelta = new Vector2(MathF.Max(32, text.PreferredWidth), 4);
+            b.SelectedMark = mark;
+        }
         b.ApplyState();
         return b;
     }
@@ -186,7 +194,8 @@ public static class UiFactory
         t.OffOutline = T.Colors.BorderStrong;
         t.Label = text;
         t.SetIsOnWithoutNotify(isOn);
-        rt.SizeDelta = new Vector2(Box + T.Space.M + text.PreferredWidth, MathF.Max(T.SmallControlHeight, text.PreferredHeight));
+        var labelSize = text.GetPreferredSize();
+        rt.SizeDelta = new Vector2(Box + T.Space.M + labelSize.X, MathF.Max(T.SmallControlHeight, labelSize.Y));
         t.ApplyState();
         return t;
     }

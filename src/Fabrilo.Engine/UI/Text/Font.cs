@@ -47,6 +47,9 @@ public sealed unsafe class Font : IDisposable
         _lineGap = 0.08f;
     }
 
+    /// <summary>The fixed-advance stand-in used when no font file exists (layout without glyphs).</summary>
+    public static Font CreateFixedMetrics() => new();
+
     /// <summary>The file the glyphs come from; null for the fixed-advance stand-in.</summary>
     public string? Path { get; }
     public int FaceIndex { get; }
