@@ -45,6 +45,8 @@ public static class Program
             ctx.Cancel = true;
             host.Interrupt();
         });
+        LauncherScene.Register();
+        Engine.Scenes.LoadScene(LauncherScene.NAME);
         Log.Info($"Fabrilo starting ({(cl.Headless ? "headless" : "window")}), data in {EnginePaths.DataDir}");
         var code = host.Run(cl.Frames);
         Log.Info("Fabrilo stopped");
