@@ -46,7 +46,7 @@ public static class Program
             host.Interrupt();
         });
         LauncherScene.Register();
-        Engine.Scenes.LoadScene(LauncherScene.NAME);
+        Fabrilo.Engine.Engine.Scenes.LoadScene(LauncherScene.NAME);
         Log.Info($"Fabrilo starting ({(cl.Headless ? "headless" : "window")}), data in {EnginePaths.DataDir}");
         var code = host.Run(cl.Frames);
         Log.Info("Fabrilo stopped");
