@@ -252,4 +252,6 @@ public partial class AssetReader
     }
 
     public bool HasAsyncTask(int taskID) => mAsyncTaskMap.ContainsKey(taskID);
+
+    public AsyncTask? GetAsyncTask(int taskID) => mAsyncTaskMap.GetValueOrDefault(taskID);
 }
