@@ -274,6 +274,17 @@ public sealed class UrlLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_file_read_released_before_it_finished_reports_no_success()
+    {
+        var loader = UrlLoader.Get("file://" + WriteFile("r.txt", [1]));
+        loader.Dispose();
+
+        Finish(loader);
+        Assert.Equal("aborted", loader.Error);
+        Assert.Null(loader.Bytes);
+    }
+
+    [Fact]
     public void A_text_form_arrives_url_encoded_in_order_with_rfc3986_escaping()
     {
         var form = new WebForm();

@@ -221,7 +221,13 @@ public sealed class UrlLoader : IAsyncOperation, IDisposable
 
     void Finish(byte[]? bytes, long status, string? error)
     {
-        _bytes = _disposed ? null : bytes;
+        if (_disposed)
+        {
+            // Released before it finished: no data, and it must not look like a success.
+            bytes = null;
+            error ??= "aborted";
+        }
+        _bytes = bytes;
         StatusCode = status;
         Error = error;
         _done = true;
