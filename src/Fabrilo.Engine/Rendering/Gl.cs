@@ -32,6 +32,10 @@ internal static unsafe class Gl
     public const int ARRAY_BUFFER = 0x8892, ELEMENT_ARRAY_BUFFER = 0x8893, STATIC_DRAW = 0x88E4, DYNAMIC_DRAW = 0x88E8;
     public const int VERTEX_SHADER = 0x8B31, FRAGMENT_SHADER = 0x8B30, COMPILE_STATUS = 0x8B81, LINK_STATUS = 0x8B82;
     public const int ZERO = 0, ONE = 1, SRC_ALPHA = 0x0302, ONE_MINUS_SRC_ALPHA = 0x0303;
+    public const int ACTIVE_UNIFORMS = 0x8B86, INT = 0x1404, BOOL = 0x8B56, SAMPLER_2D = 0x8B5E;
+    public const int FLOAT_VEC2 = 0x8B50, FLOAT_VEC3 = 0x8B51, FLOAT_VEC4 = 0x8B52, FLOAT_MAT4 = 0x8B5C;
+    public const int SRC_COLOR = 0x0300, ONE_MINUS_SRC_COLOR = 0x0301, DST_ALPHA = 0x0304, ONE_MINUS_DST_ALPHA = 0x0305, DST_COLOR = 0x0306, ONE_MINUS_DST_COLOR = 0x0307, SRC_ALPHA_SATURATE = 0x0308;
+    public const int NEVER = 0x0200, EQUAL = 0x0202, GREATER = 0x0204, NOTEQUAL = 0x0205, GEQUAL = 0x0206;
     public const int BACK_LEFT = 0x0402, FRAMEBUFFER_SRGB = 0x8DB9, SAMPLES = 0x80A9;
 
     static bool _loaded;
@@ -80,9 +84,10 @@ internal static unsafe class Gl
     public static delegate* unmanaged<uint, byte*, int> GetUniformLocation;
     public static delegate* unmanaged<int, int, void> Uniform1i;
     public static delegate* unmanaged<int, float, void> Uniform1f;
-    public static delegate* unmanaged<int, int, float*, void> Uniform1fv, Uniform3fv, Uniform4fv;
+    public static delegate* unmanaged<int, int, float*, void> Uniform1fv, Uniform2fv, Uniform3fv, Uniform4fv;
     public static delegate* unmanaged<int, int, byte, float*, void> UniformMatrix4fv, UniformMatrix3fv;
     public static delegate* unmanaged<int, float, float, float, float, void> Uniform4f;
+    public static delegate* unmanaged<uint, uint, int, int*, int*, int*, byte*, void> GetActiveUniform;
     public static delegate* unmanaged<int> GetError;
 
     public static bool IsLoaded => _loaded;
@@ -100,7 +105,7 @@ internal static unsafe class Gl
                 throw new InvalidOperationException($"OpenGL entry {symbol} is missing from raylib");
             var fn = *(nint*)slot;
             if (fn == 0) throw new InvalidOperationException($"OpenGL entry {symbol} is not loaded (no context yet?)");
-            f.SetValue(null, Pointer.Box((void*)fn, f.FieldType));
+            f.SetValue(null, fn);
         }
         _loaded = true;
     }
