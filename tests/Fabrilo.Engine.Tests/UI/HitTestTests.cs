@@ -1,0 +1,117 @@
+using System.Numerics;
+using Fabrilo.Engine.UI;
+
+namespace Fabrilo.Engine.Tests.UI;
+
+[Collection("Engine")]
+public sealed class HitTestTests : IDisposable
+{
+    readonly TestHost _host = new(platform: new HeadlessPlatform(1920, 1080));
+    readonly Canvas _canvas = UiTestKit.NewCanvas();
+    public void Dispose() => _host.Dispose();
+
+    Image Box(Node parent, string name, float x, float y, float w, float h)
+    {
+        var img = UiFactory.CreateImage(parent, name, Color.White);
+        img.RectTransform.Place(Alignment.TopLeft, new Vector2(x, y), new Vector2(w, h));
+        return img;
+    }
+
+    [Fact]
+    public void The_later_sibling_is_on_top_and_children_are_above_their_parent()
+    {
+        var back = Box(_canvas.Node, "back", 0, 0, 400, 400);
+        Box(back.Node, "child", 50, 50, 100, 100);
+        Box(_canvas.Node, "front", 100, 100, 400, 400);
+
+        Assert.Equal("child", UiSystem.Raycast(new Vector2(60, 60))?.Node.Name);
+        Assert.Equal("back", UiSystem.Raycast(new Vector2(20, 20))?.Node.Name);
+        Assert.Equal("front", UiSystem.Raycast(new Vector2(120, 120))?.Node.Name);
+        Assert.Equal(["front", "child", "back"], UiSystem.RaycastAll(new Vector2(120, 120)).Select(h => h.Node.Name));
+        Assert.Null(UiSystem.Raycast(new Vector2(900, 900)));
+    }
+
+    [Fact]
+    public void Inactive_nodes_transparent_graphics_groups_and_masks_are_not_hit()
+    {
+        var back = Box(_canvas.Node, "back", 0, 0, 400, 400);
+        var front = Box(_canvas.Node, "front", 0, 0, 400, 400);
+        front.Node.SetActive(false);
+        Assert.Equal("back", UiSystem.Raycast(new Vector2(10, 10))?.Node.Name);
+
+        front.Node.SetActive(true);
+        front.RaycastTarget = false;
+        Assert.Equal("back", UiSystem.Raycast(new Vector2(10, 10))?.Node.Name);
+
+        front.RaycastTarget = true;
+        front.Node.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        Assert.Equal("back", UiSystem.Raycast(new Vector2(10, 10))?.Node.Name);
+
+        // A child sticking out of a masked parent is hit only inside the mask.
+        var masked = Box(_canvas.Node, "masked", 500, 0, 100, 100);
+        masked.Node.AddComponent<RectMask>();
+        Box(masked.Node, "wide", 0, 0, 300, 100);
+        Assert.Equal("wide", UiSystem.Raycast(new Vector2(550, 50))?.Node.Name);
+        Assert.Null(UiSystem.Raycast(new Vector2(700, 50)));
+    }
+
+    [Fact]
+    public void Rounded_corners_are_not_hit()
+    {
+        var round = Box(_canvas.Node, "round", 0, 0, 200, 200);
+        round.CornerRadius = 50;
+        Assert.Null(UiSystem.Raycast(new Vector2(3, 3)));
+        Assert.Equal("round", UiSystem.Raycast(new Vector2(100, 3))?.Node.Name);
+    }
+
+    [Fact]
+    public void A_touchpad_element_is_reported_but_does_not_keep_the_press()
+    {
+        var pad = Box(_canvas.Node, "pad", 0, 0, 1920, 1080);
+        pad.Color = Color.Clear;
+        pad.Node.Tag = UiHit.PassThroughTag;
+        var button = UiFactory.CreateButton(_canvas.Node, "btn_ok", "OK");
+        button.RectTransform.Place(Alignment.TopLeft, new Vector2(1000, 500), new Vector2(200, 60));
+
+        var hit = UiSystem.Raycast(new Vector2(10, 10));
+        Assert.Equal("pad", hit?.Node.Name);
+        Assert.Equal("touchpad", hit?.Tag);
+        Assert.False(hit?.ConsumesPointer);
+
+        Input.MoveMouse(new Vector2(10, 10));
+        Input.PressMouse();
+        UiTestKit.Flush(_host);
+        Assert.False(UiSystem.PointerCaptured);
+        Input.ReleaseMouse();
+        Input.MoveMouse(new Vector2(1100, 530));
+        Input.PressMouse();
+        UiTestKit.Flush(_host);
+        Assert.True(UiSystem.PointerCaptured);
+        Assert.True(UiSystem.IsPointerOverUi());
+        Input.ReleaseMouse();
+        UiTestKit.Flush(_host);
+    }
+
+    [Fact]
+    public void A_click_reports_the_button_node_name_and_a_disabled_button_stays_silent()
+    {
+        var clicks = new List<string>();
+        var ok = UiFactory.CreateButton(_canvas.Node, "btn_ok", "OK");
+        ok.RectTransform.Place(Alignment.TopLeft, new Vector2(100, 100), new Vector2(200, 60));
+        var off = UiFactory.CreateButton(_canvas.Node, "btn_off", "Off");
+        off.RectTransform.Place(Alignment.TopLeft, new Vector2(400, 100), new Vector2(200, 60));
+        off.Interactable = false;
+        Button.ConnectAll(_canvas.Node, clicks.Add);
+
+        UiTestKit.Click(_host, ok);
+        UiTestKit.Click(_host, off);
+        // Pressing on one button and releasing on another clicks neither.
+        Input.MoveMouse(new Vector2(150, 130));
+        Input.PressMouse();
+        Input.MoveMouse(new Vector2(900, 900));
+        Input.ReleaseMouse();
+        UiTestKit.Flush(_host);
+
+        Assert.Equal(["btn_ok"], clicks);
+    }
+}
