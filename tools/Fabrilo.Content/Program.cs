@@ -45,6 +45,23 @@ public static class Program
             }
             return 0;
         }
+        if (args.Length >= 2 && args[0] == "--preview-products")
+        {
+            var sw = Stopwatch.StartNew();
+            var products = new[] { Models.Sofas.Oslo(), Models.Sofas.Chester(), Models.Sofas.Nova(), Models.Drapery.Classic(), Models.Drapery.Ripple(), Models.Drapery.DrumLamp() };
+            var cache = new System.Collections.Concurrent.ConcurrentDictionary<string, Picture>();
+            Picture Fab(string mixed) => cache.GetOrAdd(mixed, m => { var f = Catalog.Get(m.Split('&')[1]); return f.Make(1024, f.Seed); });
+            Parallel.ForEach(products.SelectMany(p => p.DefaultFabrics).Distinct(), m => Fab(m));
+            Console.WriteLine($"fabrics {sw.ElapsedMilliseconds} ms");
+            foreach (var p in products)
+            {
+                var t = Stopwatch.StartNew();
+                var pic = Render.Studio.Shot(p, i => (Fab(p.DefaultFabrics[i]), Catalog.Get(p.DefaultFabrics[i].Split('&')[1]).RecordCm), 800, 600);
+                File.WriteAllBytes(Path.Combine(args[1], p.Name + ".png"), pic.EncodePng());
+                Console.WriteLine($"{p.Name} {t.ElapsedMilliseconds} ms, {p.Parts.Sum(x => x.Mesh.I.Count / 3)} triangles");
+            }
+            return 0;
+        }
         Console.WriteLine("usage: Fabrilo.Content <data folder>");
         return 2;
     }

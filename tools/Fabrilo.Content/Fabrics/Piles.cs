@@ -20,7 +20,7 @@ public static class Piles
                 float streak = Noise.Fbm(u, v, 24, 2, 3, seed + 1);
                 float crushN = Noise.Fbm(u, v, 3, 4, seed + 2) * crush;
                 float blotch = Noise.Fbm(u, v, 7, 3, seed + 3);
-                float t = 0.5f + 0.30f * crushN + 0.10f * streak + 0.08f * blotch;
+                float t = 0.5f + 0.16f * crushN + 0.07f * streak + 0.05f * blotch;
                 t = Math.Clamp(t, 0, 1);
                 var c = t < 0.5f ? Vector3.Lerp(deep, colour, t * 2) : Vector3.Lerp(colour, sheen, (t - 0.5f) * 2 * 0.6f);
                 // Pile grain at the finest scale.
