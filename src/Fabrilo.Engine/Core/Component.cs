@@ -132,8 +132,18 @@ public abstract class Component : EngineObject
         Safe(Start, nameof(Start));
     }
 
-    internal void RunUpdate() => Safe(Update, nameof(Update));
-    internal void RunLateUpdate() => Safe(LateUpdate, nameof(LateUpdate));
+    // The per-frame calls avoid a delegate allocation per component: they are the hot path of the loop.
+    internal void RunUpdate()
+    {
+        try { Update(); }
+        catch (Exception e) { Log.Exception(e, $"{GetType().Name}.Update on '{Node?.Name}'"); }
+    }
+
+    internal void RunLateUpdate()
+    {
+        try { LateUpdate(); }
+        catch (Exception e) { Log.Exception(e, $"{GetType().Name}.LateUpdate on '{Node?.Name}'"); }
+    }
 
     internal override void DestroyNow()
     {

@@ -103,8 +103,13 @@ internal sealed class World
         for (var i = 0; i < n; i++)
         {
             var c = list[i];
-            if (c.IsDestroyed) { _deadInUpdateLists++; continue; }
-            if (!c.Started || !c.IsOnEnabled || !c.Node.ActiveInHierarchy) continue;
+            // OnEnable having run means enabled, on an active node and not destroyed: one flag for the hot path.
+            if (!c.IsOnEnabled)
+            {
+                if (c.IsDestroyed) _deadInUpdateLists++;
+                continue;
+            }
+            if (!c.Started) continue;
             if (late) c.RunLateUpdate();
             else c.RunUpdate();
         }

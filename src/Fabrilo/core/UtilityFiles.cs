@@ -15,21 +15,17 @@ public static partial class utility
     // ---- writing ----
 
     /// <summary>Replaces W + <paramref name="outFile"/> with the bytes. The folder must exist.</summary>
-    public static void saveToFile(string outFile, byte[] data)
-    {
-        var path = Writable(outFile) ?? throw new IOException("path leaves the data folder: " + outFile);
-        Log.Info("saveToFile: " + path);
-        AtomicFile.Write(path, data);
-        Log.Info("saveToFile size: " + data.Length);
-    }
+    public static void saveToFile(string outFile, byte[] data) => Save(outFile, data, data.Length);
 
     /// <summary>The text form: UTF-8 without byte-order mark; the logged size counts characters.</summary>
-    public static void saveToFile(string outFile, string data)
+    public static void saveToFile(string outFile, string data) => Save(outFile, Utf8NoBom.GetBytes(data), data.Length);
+
+    static void Save(string outFile, byte[] bytes, int loggedSize)
     {
         var path = Writable(outFile) ?? throw new IOException("path leaves the data folder: " + outFile);
         Log.Info("saveToFile: " + path);
-        AtomicFile.Write(path, Utf8NoBom.GetBytes(data));
-        Log.Info("saveToFile size: " + data.Length);
+        AtomicFile.Write(path, bytes);
+        Log.Info("saveToFile size: " + loggedSize);
     }
 
     /// <summary>Writes the record as an indented library file at W + <paramref name="outFile"/>.</summary>

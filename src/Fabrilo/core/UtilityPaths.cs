@@ -1,6 +1,7 @@
 #pragma warning disable CS8981 // the product has always called it "utility"
 using System.Globalization;
 using Fabrilo.Engine;
+using Fabrilo.Engine.Platform;
 
 namespace Exb;
 
@@ -35,6 +36,9 @@ public static partial class utility
 
     /// <summary>The writable data folder followed by "/", read fresh so a changed data folder takes effect at once.</summary>
     public static string GetWritablePath() => EnginePaths.DataDir.TrimEnd('/') + "/";
+
+    /// <summary>The read-only data shipped with the program, followed by "/"; the resource updater copies from here.</summary>
+    public static string GetShippedDataPath() => EnginePaths.ShippedDataDir.TrimEnd('/') + "/";
 
     public static string GetWritablePathWithFilePrefix() => FILE_PREFIX + GetWritablePath().TrimStart('/');
 
@@ -71,11 +75,8 @@ public static partial class utility
         return owner;
     }
 
-    public static string GetLocalLanguage() => LanguageFor(CultureInfo.CurrentUICulture);
-
-    // Simplified and traditional Chinese (zh, zh-Hans, zh-Hant, zh-TW, ...) all share one table.
-    internal static string LanguageFor(CultureInfo culture) =>
-        culture.TwoLetterISOLanguageName == "zh" ? "Chinese" : "English";
+    /// <summary>Simplified and traditional Chinese share the "Chinese" tables; every other language reads "English".</summary>
+    public static string GetLocalLanguage() => Device.IsChinese ? "Chinese" : "English";
 
     // ---- mixed names: owner & item ----
 
@@ -109,6 +110,17 @@ public static partial class utility
         if (string.IsNullOrEmpty(s)) return "";
         int i = s.IndexOf(separator);
         return i < 0 ? "" : s[(i + 1)..];
+    }
+
+    /// <summary>
+    /// The key a library registers an item file under: its file name up to the first full stop, so "a.b.json"
+    /// registers as "a" (and is then not found under that key).
+    /// </summary>
+    public static string GetItemKey(string filePath)
+    {
+        var name = filePath[(filePath.LastIndexOfAny(['/', '\\']) + 1)..];
+        int dot = name.IndexOf('.');
+        return dot < 0 ? name : name[..dot];
     }
 
     public static bool EqualArray(int[]? bt1, int[]? bt2)

@@ -37,5 +37,11 @@ public static partial class utility
             if (!string.IsNullOrEmpty(key) && !string.IsNullOrEmpty(value)) mForm.AddField(key, value);
             return this;
         }
+
+        public FormHelper AddBinaryData(string fieldName, byte[] data, string fileName, string mimeType)
+        {
+            mForm.AddBinaryData(fieldName, data, fileName, mimeType);
+            return this;
+        }
     }
 }

@@ -1,0 +1,30 @@
+namespace Fabrilo.Engine.Tests;
+
+[Collection("Engine")]
+[Trait("Category", "Gpu")]
+public sealed class WindowSmokeTests
+{
+    sealed class ShotAtFrame(int frame, string path) : EngineSystem
+    {
+        public override void EndOfFrame()
+        {
+            if (Time.FrameCount == frame && Engine.Platform is WindowPlatform w) w.SaveScreenshot(path);
+        }
+    }
+
+    [Fact]
+    public void A_window_runs_thirty_frames_and_writes_a_screenshot()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"fabrilo-smoke-{Environment.ProcessId}.png");
+        File.Delete(path);
+        using (var host = new TestHost(platform: new WindowPlatform(640, 360, "Fabrilo smoke")))
+        {
+            Engine.AddSystem(new ShotAtFrame(30, path));
+            host.Step(30);
+            Assert.Equal(30, Time.FrameCount);
+        }
+        var bytes = File.ReadAllBytes(path);
+        Assert.True(bytes.Length > 100);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
+    }
+}
