@@ -185,7 +185,7 @@ public partial class AssetReader : Component
     public void WakeUpManagers()
     {
         Log.Info("parse json files total time = " + Time.TimeSinceStart);
-        if (mStartExhibition != null) mStartExhibition();
+        if (ExhibitionMgr.GetExhibitionMgr() is { } exhibition) exhibition.Init();
         else Log.Warning("WakeUpManagers: no exhibition scene yet; every library is loaded");
     }
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Text.RegularExpressions;
+using Fabrilo;
 using Fabrilo.Engine;
 
 namespace Exb;
@@ -130,6 +131,7 @@ public partial class ExhibitionMgr : Component
         mSelectedSceneInfo = scene;
         AssetReader.GetAssetReader().LoadRoomInfo(path, (ab, info) =>
         {
+            info ??= scene;
             if (ab == null)
             {
                 Log.Error("Failed to load ab " + info.room);
@@ -193,6 +195,7 @@ public partial class ExhibitionMgr : Component
             if (state == 0)
             {
                 before = Engine.Scenes.ActiveScene;
+                if (ab is { IsUnloaded: false } && ab.SceneNames.Contains(name)) ab.RegisterScenes();
                 op = Engine.Scenes.LoadSceneAsync(name);
                 if (op == null)
                 {
@@ -291,7 +294,12 @@ public partial class ExhibitionMgr : Component
         var ui = UIManager.GetUIManager();
         ui?.CloseAll();
         ui?.ShowMainUI();
-        ab?.Unload(false);
+        // What the room took from the package stays; the package and its registration go.
+        if (ab != null)
+        {
+            foreach (var sceneName in ab.SceneNames.ToList()) Engine.Scenes.Unregister(sceneName);
+            ab.Unload(keepTaken: true);
+        }
         mLoading = false;
         EventSystem.Instance.PushEvent(Event.CLOSE_LOADING_CINEMATICS);
         HistoryMgr.GetHistoryMgr().Clear(HistoryMgr.Action.ChangeCloth);

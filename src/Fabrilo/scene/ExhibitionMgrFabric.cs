@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Fabrilo;
 using Fabrilo.Engine;
 
 namespace Exb;
@@ -94,41 +95,51 @@ public partial class ExhibitionMgr
         return utility.GetResourcesPath(utility.NORMAL_DIR, d.owner) + AssetReader.GetAssetReader().GetPlatformPath() + utility.splitB(d.normal[0]);
     }
 
-    static Texture2D? LoadCachedNormalMap(string key, string name)
+    // Occlusion pictures and normal maps of the decorations, by the same relative keys as the fabric cache; one
+    // picture serves every part that uses it and goes when the scene no longer does.
+    readonly Dictionary<string, Texture2D> mDecorationMaps = new();
+
+    Texture2D? LoadCachedNormalMap(string key, string name)
     {
-        var reader = AssetReader.GetAssetReader();
-        if (reader.mTextureCache.TryGetValue(key, out var cached) && !cached.IsDestroyed) return cached;
-        if (!File.Exists(utility.GetWritablePath() + key)) return null;
-        var tex = reader.LoadPackagedAsset<Texture2D>(key, name, false);
+        if (mDecorationMaps.TryGetValue(key, out var cached) && !cached.IsDestroyed) return cached;
+        if (AssetPackage.Resolve(utility.GetWritablePath() + key) == null) return null;
+        var tex = AssetReader.GetAssetReader().LoadPackagedAsset<Texture2D>(key, name, false);
         if (tex == null) return null;
-        tex.Name = name;
-        reader.mTextureCache[key] = tex;
+        mDecorationMaps[key] = tex;
         return tex;
     }
 
-    static void LoadCachedPicture(string key, string owner, string relative, Action<Texture2D> cb)
+    void LoadCachedPicture(string key, string owner, string relative, Action<Texture2D> cb)
     {
-        var reader = AssetReader.GetAssetReader();
-        if (reader.mTextureCache.TryGetValue(key, out var cached) && !cached.IsDestroyed)
+        if (mDecorationMaps.TryGetValue(key, out var cached) && !cached.IsDestroyed)
         {
             cb(cached);
             return;
         }
         if (!File.Exists(utility.GetWritablePath() + key)) return;
-        reader.LoadImage(relative, string.IsNullOrEmpty(owner) ? utility.DEFAULT_ACCOUNT_NO : owner, tex =>
+        AssetReader.GetAssetReader().LoadImage(relative, string.IsNullOrEmpty(owner) ? utility.DEFAULT_ACCOUNT_NO : owner, tex =>
         {
             if (tex == null) return;
             // Two parts may ask for the same picture in one frame; the first to arrive is the one kept.
-            if (reader.mTextureCache.TryGetValue(key, out var first) && !first.IsDestroyed)
+            if (mDecorationMaps.TryGetValue(key, out var first) && !first.IsDestroyed)
             {
                 if (first != tex) EngineObject.Destroy(tex);
                 cb(first);
                 return;
             }
             tex.Name = Path.GetFileNameWithoutExtension(key);
-            reader.mTextureCache[key] = tex;
+            mDecorationMaps[key] = tex;
             cb(tex);
         });
+    }
+
+    void RecycleDecorationMaps(List<string> used)
+    {
+        foreach (var key in mDecorationMaps.Keys.Where(k => !used.Contains(k)).ToList())
+        {
+            EngineObject.Destroy(mDecorationMaps[key]);
+            mDecorationMaps.Remove(key);
+        }
     }
 
     // ---- changing the fabric of the selection ----
@@ -230,5 +241,10 @@ public partial class ExhibitionMgr
         return keys;
     }
 
-    public void RecycleUnusedTex() => AssetReader.GetAssetReader().RecycleUnusedTex(UsedTextureKeys());
+    public void RecycleUnusedTex()
+    {
+        var used = UsedTextureKeys();
+        RecycleDecorationMaps(used);
+        AssetReader.GetAssetReader().RecycleUnusedTex(used);
+    }
 }

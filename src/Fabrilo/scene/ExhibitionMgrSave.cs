@@ -1,4 +1,5 @@
 using System.Globalization;
+using Fabrilo;
 using Fabrilo.Engine;
 
 namespace Exb;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fabrilo;
 using Fabrilo.Engine;
 
 namespace Exb;
