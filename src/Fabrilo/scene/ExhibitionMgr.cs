@@ -118,7 +118,7 @@ public partial class ExhibitionMgr : Component
 
         // A package that is not there would get no answer from the library, and the loading screen would never
         // close; such a load ends here and the open scene stays as it was.
-        if (!File.Exists(utility.GetWritablePath() + path))
+        if (AssetPackage.Resolve(utility.GetWritablePath() + path) == null)
         {
             Log.Error("Failed to load ab " + scene.room + ": no room package at " + path);
             ExbLogger.Log(AssetReader.GetAssetReader().GetLocalString("Tips_download_room_failed"));
