@@ -102,7 +102,7 @@ public static class WriteRoomFigure
     public static int Run(string[] args)
     {
         var path = args.Length > 0 ? args[0] : "BenchRoom.glb";
-        var stats = RoomPackage.Write(path, args.Length > 1 ? int.Parse(args[1]) : 1024);
+        var stats = RoomPackage.Write(path, args.Length > 1 ? int.Parse(args[1]) : 1024, sofaOnly: args.Contains("--sofa"));
         Console.WriteLine($"{path}: {stats.Triangles:N0} triangles, {stats.Textures} textures, {stats.Bytes / 1048576.0:F1} MiB");
         return 0;
     }

@@ -13,7 +13,7 @@ public static class RoomPackage
 
     public sealed record Stats(int Triangles, int Textures, long Bytes);
 
-    public static Stats Write(string path, int textureSize = 1024)
+    public static Stats Write(string path, int textureSize = 1024, bool sofaOnly = false)
     {
         var rnd = new Random(7);
         var textures = new List<Texture2D>();
@@ -34,7 +34,7 @@ public static class RoomPackage
         var wood = Lit("floor wood", Tex(Planks("floor planks", textureSize, rnd)), Tex(PlankNormal("floor planks normal", textureSize)), new Vector2(1, 1));
         wood.SetFloat("_Glossiness", 0.45f);
         wood.SetFloat("_Sheen", 0f);
-        var plaster = Lit("wall plaster", Tex(Plaster("wall plaster", textureSize, rnd)), null, new Vector2(2, 1));
+        var plaster = Lit("wall plaster", Tex(Plaster("wall plaster", textureSize, rnd)), Tex(PlasterNormal("wall plaster normal", textureSize, rnd)), new Vector2(2, 1));
         plaster.SetFloat("_Sheen", 0f);
         plaster.SetFloat("_Glossiness", 0.1f);
 
@@ -78,7 +78,8 @@ public static class RoomPackage
         });
 
         var writer = new PackageWriter();
-        writer.AddScene(SceneName, roots);
+        if (sofaOnly) writer.AddTemplate(sofa);
+        else writer.AddScene(SceneName, roots);
         writer.Save(path);
         var tris = roots.SelectMany(r => r.DescendantsAndSelf()).Where(t => t.Mesh != null && t.Materials.Length > 0).Sum(t => t.Mesh!.Triangles.Length / 3);
         return new Stats(tris, textures.Count, new FileInfo(path).Length);
@@ -278,6 +279,13 @@ public static class RoomPackage
                 px[o + 3] = 255;
             }
         return t;
+    }
+
+    static Texture2D PlasterNormal(string name, int size, Random rnd)
+    {
+        var bumps = new float[size * size];
+        for (var i = 0; i < bumps.Length; i++) bumps[i] = (float)rnd.NextDouble();
+        return NormalMap(name, size, (x, y) => bumps[(((y % size) + size) % size) * size + ((x % size) + size) % size], 0.15f);
     }
 
     static Texture2D Planks(string name, int size, Random rnd)
