@@ -52,16 +52,21 @@ public sealed class NodeTemplate
         node.Transform.LocalScale = LocalScale;
         if (Mesh != null)
         {
+            // A navigation surface is data for the agents, not something to look at.
+            var drawn = Tag != NavMesh.Tag;
             if (Skinned)
             {
                 var smr = node.AddComponent<SkinnedMeshRenderer>();
                 smr.SharedMesh = Mesh;
                 smr.SharedMaterials = (Material?[])Materials.Clone();
+                smr.Enabled = drawn;
             }
             else
             {
                 node.AddComponent<MeshFilter>().SharedMesh = Mesh;
-                node.AddComponent<MeshRenderer>().SharedMaterials = (Material?[])Materials.Clone();
+                var mr = node.AddComponent<MeshRenderer>();
+                mr.SharedMaterials = (Material?[])Materials.Clone();
+                mr.Enabled = drawn;
             }
         }
         if (Light is { } l)
