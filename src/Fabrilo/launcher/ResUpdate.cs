@@ -1,9 +1,8 @@
 using System.Collections;
-using Exb;
 using Fabrilo.Engine;
 using Fabrilo.Engine.Net;
 
-namespace Fabrilo;
+namespace Exb;
 
 /// <summary>
 /// Brings the writable data folder up to the shipped data by the two checksum lists (the shipped one and the
@@ -315,7 +314,7 @@ public class ResUpdate : Component
         AssetReader.GetAssetReader().InitLanguage(LoadMainScene);
     }
 
-    public void LoadMainScene() => Fabrilo.Engine.Engine.Scenes.LoadSceneAsync(MAIN_SCENE);
+    public void LoadMainScene() => Engine.Scenes.LoadSceneAsync(MAIN_SCENE);
 
     // ---- reads through the engine's file loader ----
 

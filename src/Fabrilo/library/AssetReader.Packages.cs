@@ -1,7 +1,6 @@
-using Exb;
 using Fabrilo.Engine;
 
-namespace Fabrilo;
+namespace Exb;
 
 // Asset packages: the material library, rooms, decorations and object templates.
 public partial class AssetReader

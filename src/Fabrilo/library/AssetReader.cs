@@ -1,10 +1,9 @@
 using System.Diagnostics;
-using Exb;
 using Fabrilo.Engine;
 using Fabrilo.Engine.Json;
 using Fabrilo.Engine.Platform;
 
-namespace Fabrilo;
+namespace Exb;
 
 /// <summary>
 /// The asset manager: data paths and platform, the system library (tag tables, material library, language
@@ -32,7 +31,8 @@ public partial class AssetReader : Component
 
     string mPlatform = utility.PLATFORM;
     readonly Dictionary<ProductType, Dictionary<int, string>> mSystemTags = new();
-    readonly Dictionary<string, string> mLanguageTable = new();
+    /// <summary>Language texts by string id, filled when the language table is loaded.</summary>
+    public Dictionary<string, string> mLanguageTable = new();
     readonly Dictionary<string, UserAssets> mUserAssetLib = new();
     int mSystemConfigFileFinishedCount;
 

@@ -1,10 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
-using Exb;
 using Fabrilo.Engine;
 using Fabrilo.Engine.Json;
 
-namespace Fabrilo;
+namespace Exb;
 
 /// <summary>
 /// One account library in memory: rooms read at load; scenes, decorations and fabrics registered by name and

@@ -2,15 +2,14 @@ using System.Collections.Concurrent;
 using Exb;
 using Fabrilo.Engine;
 using Fabrilo.Engine.Json;
-using Fabrilo.Tests.core;
 
 namespace Fabrilo.Tests.library;
 
 /// <summary>
-/// A headless engine with empty data and shipped-data folders of its own. Tests that use the asset manager, the
-/// event bus or the engine's folders share one collection, so they never run side by side.
+/// A headless engine with empty data and shipped-data folders of its own. The asset manager, the event bus and the
+/// engine's folders are process-wide, so these tests run alone.
 /// </summary>
-[Collection(DataFolderCollection.Name)]
+[Collection(StaticManagers.Name)]
 public abstract class LibraryTestBase : IDisposable
 {
     protected readonly TestHost mHost;
@@ -20,10 +19,12 @@ public abstract class LibraryTestBase : IDisposable
     protected readonly ConcurrentQueue<string> mLog = new();
     readonly Action<LogLevel, string> mListener;
 
-    protected LibraryTestBase(DataFolderFixture data)
+    protected LibraryTestBase()
     {
+        Log.ToStderr = false;
+        Log.Close();
         mFixtureData = EnginePaths.DataDir;
-        mRoot = Path.Combine(data.Root, "lib-" + Guid.NewGuid().ToString("N")[..8]);
+        mRoot = Directory.CreateTempSubdirectory("fabrilo-lib-").FullName;
         EnginePaths.DataDir = Path.Combine(mRoot, "data");
         EnginePaths.ShippedDataDir = Path.Combine(mRoot, "shipped");
         Directory.CreateDirectory(EnginePaths.DataDir);
@@ -94,6 +95,8 @@ public abstract class LibraryTestBase : IDisposable
         mHost.Dispose();
         EnginePaths.DataDir = mFixtureData;
         AssetReader.InitPath();
+        Log.Close();
+        try { Directory.Delete(mRoot, recursive: true); } catch (IOException) { }
         GC.SuppressFinalize(this);
     }
 }

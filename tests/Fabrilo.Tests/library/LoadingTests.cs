@@ -1,10 +1,9 @@
 using Exb;
 using Fabrilo.Engine;
-using Fabrilo.Tests.core;
 
 namespace Fabrilo.Tests.library;
 
-public class LoadingTests(DataFolderFixture data) : LibraryTestBase(data)
+public class LoadingTests : LibraryTestBase
 {
     const string User = "u1";
 
