@@ -45,11 +45,10 @@ public class ResUpdate : Component
 
     protected override void Start() => checkResource();
 
-    protected override void Update()
-    {
-        if (mShellUI == null) return;
-        mShellUI.SetProgress(mChecked || mTotalNum == 0 ? 1 : (float)mCurrentNumber / mTotalNum);
-    }
+    protected override void Update() => RefreshProgress();
+
+    /// <summary>Shows the share of files handled; once the check is over the bar stays full.</summary>
+    public void RefreshProgress() => mShellUI?.SetProgress(mChecked || mTotalNum == 0 ? 1 : (float)mCurrentNumber / mTotalNum);
 
     public static string GetRemotePath() => EnginePaths.ShippedDataDir.TrimEnd('/') + "/";
 

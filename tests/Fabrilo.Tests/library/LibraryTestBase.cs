@@ -12,7 +12,7 @@ namespace Fabrilo.Tests.library;
 [Collection(StaticManagers.Name)]
 public abstract class LibraryTestBase : IDisposable
 {
-    protected readonly TestHost mHost;
+    protected TestHost mHost;
     protected readonly string mRoot;
     readonly string mFixtureData;
     readonly List<(Event, EventSystem.EventHandler)> mHandlers = new();
@@ -26,13 +26,22 @@ public abstract class LibraryTestBase : IDisposable
         mFixtureData = EnginePaths.DataDir;
         mRoot = Directory.CreateTempSubdirectory("fabrilo-lib-").FullName;
         EnginePaths.DataDir = Path.Combine(mRoot, "data");
-        EnginePaths.ShippedDataDir = Path.Combine(mRoot, "shipped");
+        // Deeper than the data folder, so that "../x" names different files from each.
+        EnginePaths.ShippedDataDir = Path.Combine(mRoot, "app", "data");
         Directory.CreateDirectory(EnginePaths.DataDir);
         Directory.CreateDirectory(EnginePaths.ShippedDataDir);
         mHost = new TestHost();
         AssetReader.InitPath();
         mListener = (_, m) => mLog.Enqueue(m);
         Log.Written += mListener;
+    }
+
+    /// <summary>A fresh engine, as at a new start of the program; the data folders stay.</summary>
+    protected void RestartEngine()
+    {
+        mHost.Dispose();
+        mHost = new TestHost();
+        AssetReader.InitPath();
     }
 
     /// <summary>The writable data folder followed by "/".</summary>
