@@ -146,11 +146,7 @@ public static class UiFactory
     public static InputField CreateInputField(Node parent, string name, string placeholder = "", ContentType type = ContentType.Standard)
     {
         var style = T.Input;
-        var node = new Node(name, parent);
-        var rt = node.AddComponent<RectTransform>();
-        rt.SizeDelta = new Vector2(480, style.Height);
-        var bg = node.AddComponent<Image>();
-        bg.CornerRadius = style.Radius;
+        var (node, bg) = FieldBox(parent, name, style);
         var ph = CreateText(node, "Placeholder", placeholder, style.FontSize, style.Placeholder);
         ph.Wrap = false;
         ph.Overflow = TextOverflow.Ellipsis;
@@ -244,17 +240,24 @@ public static class UiFactory
         return s;
     }
 
+    /// <summary>The framed box of inputs and dropdowns.</summary>
+    static (Node node, Image background) FieldBox(Node parent, string name, InputStyle style)
+    {
+        var node = new Node(name, parent);
+        node.AddComponent<RectTransform>().SizeDelta = new Vector2(480, style.Height);
+        var bg = node.AddComponent<Image>();
+        bg.CornerRadius = style.Radius;
+        bg.Color = style.Background;
+        bg.OutlineColor = style.Outline;
+        bg.OutlineWidth = style.OutlineWidth;
+        return (node, bg);
+    }
+
     /// <summary>A dropdown: input-like box with a "Label" caption and an "Arrow".</summary>
     public static Dropdown CreateDropdown(Node parent, string name, IEnumerable<string>? options = null)
     {
         var style = T.Input;
-        var node = new Node(name, parent);
-        var rt = node.AddComponent<RectTransform>();
-        rt.SizeDelta = new Vector2(480, style.Height);
-        var bg = node.AddComponent<Image>();
-        bg.CornerRadius = style.Radius;
-        bg.OutlineColor = style.Outline;
-        bg.OutlineWidth = style.OutlineWidth;
+        var (node, bg) = FieldBox(parent, name, style);
         var caption = CreateText(node, "Label", "", style.FontSize, style.Text);
         caption.Wrap = false;
         caption.Overflow = TextOverflow.Ellipsis;

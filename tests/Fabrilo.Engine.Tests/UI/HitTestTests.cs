@@ -114,4 +114,44 @@ public sealed class HitTestTests : IDisposable
 
         Assert.Equal(["btn_ok"], clicks);
     }
+
+    [Fact]
+    public void Elements_paint_in_hierarchy_order_and_inactive_or_faded_out_ones_not_at_all()
+    {
+        var back = Box(_canvas.Node, "back", 0, 0, 400, 400);
+        Box(back.Node, "child", 50, 50, 100, 100);
+        var hidden = Box(_canvas.Node, "hidden", 0, 0, 10, 10);
+        hidden.Node.SetActive(false);
+        var faded = Box(_canvas.Node, "faded", 0, 0, 10, 10);
+        faded.Node.AddComponent<CanvasGroup>().Alpha = 0;
+        Box(_canvas.Node, "front", 100, 100, 400, 400);
+        Assert.Equal(["back", "child", "front"], UiSystem.Instance.PaintOrder().Select(g => g.Node.Name));
+    }
+
+    sealed class Triangle : MeshGraphic
+    {
+        protected override void OnPopulateMesh(List<UiVertex> v, List<int> i, Vector2 size)
+        {
+            v.Clear();
+            i.Clear();
+            v.Add(new UiVertex(Vector2.Zero, Vector2.Zero, Color.White));
+            v.Add(new UiVertex(new Vector2(size.X, 0), Vector2.UnitX, Color.White));
+            v.Add(new UiVertex(size, Vector2.One, Color.White));
+            i.AddRange([0, 1, 2]);
+        }
+    }
+
+    [Fact]
+    public void A_custom_mesh_is_drawn_in_its_box_with_its_own_blending()
+    {
+        var n = new Node("mesh", _canvas.Node);
+        n.AddComponent<RectTransform>().Place(Alignment.TopLeft, new Vector2(100, 200), new Vector2(300, 100));
+        var mesh = n.AddComponent<Triangle>();
+        mesh.PremultipliedAlpha = true;
+        var list = UiSystem.Instance.BuildDrawList();
+        var cmd = Assert.Single(list.Commands);
+        Assert.True(cmd.Premultiplied);
+        Assert.Equal(3, cmd.IndexCount);
+        Assert.Equal(new Vector2(400, 300), list.Vertices[2].Position);
+    }
 }
