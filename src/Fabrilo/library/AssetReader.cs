@@ -10,6 +10,9 @@ public partial class AssetReader : Component
 {
     static AssetReader? mAssetReader;
 
+    /// <summary>The writable data folder, ending in "/".</summary>
+    public static string mWritablePath = EnginePaths.DataDir.TrimEnd('/') + "/";
+
     /// <summary>Language texts by string id, filled when the language table is loaded.</summary>
     public Dictionary<string, string> mLanguageTable = new();
 
