@@ -19,8 +19,8 @@ public partial class AssetReader : Component
     static AssetReader? mAssetReader;
     static Node? mABReader;
 
-    public static string mWritablePath = "";
-    public static string mWritablePathWithFilePrefix = "";
+    public static string mWritablePath = utility.GetWritablePath();
+    public static string mWritablePathWithFilePrefix = utility.GetWritablePathWithFilePrefix();
     public static string mFilePrefix = utility.FILE_PREFIX;
 
     /// <summary>The organisation query that <see cref="Init"/> starts; the application controller installs it.</summary>

@@ -31,6 +31,7 @@ public abstract class LibraryTestBase : IDisposable
         Directory.CreateDirectory(EnginePaths.DataDir);
         Directory.CreateDirectory(EnginePaths.ShippedDataDir);
         mHost = new TestHost();
+        AddPanelManager();
         AssetReader.InitPath();
         mListener = (_, m) => mLog.Enqueue(m);
         Log.Written += mListener;
@@ -41,7 +42,16 @@ public abstract class LibraryTestBase : IDisposable
     {
         mHost.Dispose();
         mHost = new TestHost();
+        AddPanelManager();
         AssetReader.InitPath();
+    }
+
+    // Messages meant for the user reach the log only through the panel manager's tips.
+    static void AddPanelManager()
+    {
+        var node = new Node("UIManager");
+        Node.DontDestroyOnLoad(node);
+        node.AddComponent<UIManager>();
     }
 
     /// <summary>The writable data folder followed by "/".</summary>
