@@ -70,6 +70,7 @@ public partial class AssetReader : Component
         mAssetReader = this;
         mPlatform = utility.PLATFORM;
         utility.LocalStringLookup = GetLocalString;
+        IIconLoader.Instance = this;
     }
 
     protected override void OnDestroy()
@@ -79,6 +80,7 @@ public partial class AssetReader : Component
             mAssetReader = null;
             mABReader = null;
             utility.LocalStringLookup = static id => id;
+            if (IIconLoader.Instance == this) IIconLoader.Instance = new NoIconLoader();
         }
         foreach (var tex in mTextureCache.Values) tex.Dispose();
         mTextureCache.Clear();

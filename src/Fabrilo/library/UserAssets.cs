@@ -112,7 +112,7 @@ public class UserAssets
         var reader = AssetReader.GetAssetReader();
         EventSystem.Instance.PushEvent(Event.LOADING_SRART, new List<string>
         {
-            (mConfigFileFinishedCount / 3f).ToString(),
+            EventSystem.FloatToText(mConfigFileFinishedCount / 3f),
             reader.GetLocalString("Tips_loading") + utility.GetOwnerName(mAccount) + reader.GetLocalString("Tips_res"),
         });
     }
