@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Fabrilo.Engine;
+using Exb;
 using Fabrilo.Engine.Automation;
 
 namespace Fabrilo;

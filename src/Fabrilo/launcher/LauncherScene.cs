@@ -1,13 +1,13 @@
 using Fabrilo.Engine;
 
-namespace Fabrilo;
+namespace Exb;
 
 /// <summary>The first scene: the resource updater with its progress display.</summary>
 public static class LauncherScene
 {
     public const string NAME = "launcher";
 
-    public static void Register() => Fabrilo.Engine.Engine.Scenes.Register(NAME, Build);
+    public static void Register() => Engine.Scenes.Register(NAME, Build);
 
     public static void Build(Scene scene)
     {

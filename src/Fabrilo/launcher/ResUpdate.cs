@@ -1,9 +1,8 @@
 using System.Collections;
-using Exb;
 using Fabrilo.Engine;
 using Fabrilo.Engine.Net;
 
-namespace Fabrilo;
+namespace Exb;
 
 /// <summary>
 /// Brings the writable data folder up to the shipped data by the two checksum lists (the shipped one and the
@@ -46,11 +45,10 @@ public class ResUpdate : Component
 
     protected override void Start() => checkResource();
 
-    protected override void Update()
-    {
-        if (mShellUI == null) return;
-        mShellUI.SetProgress(mChecked || mTotalNum == 0 ? 1 : (float)mCurrentNumber / mTotalNum);
-    }
+    protected override void Update() => RefreshProgress();
+
+    /// <summary>Shows the share of files handled; once the check is over the bar stays full.</summary>
+    public void RefreshProgress() => mShellUI?.SetProgress(mChecked || mTotalNum == 0 ? 1 : (float)mCurrentNumber / mTotalNum);
 
     public static string GetRemotePath() => EnginePaths.ShippedDataDir.TrimEnd('/') + "/";
 
@@ -315,7 +313,7 @@ public class ResUpdate : Component
         AssetReader.GetAssetReader().InitLanguage(LoadMainScene);
     }
 
-    public void LoadMainScene() => Fabrilo.Engine.Engine.Scenes.LoadSceneAsync(MAIN_SCENE);
+    public void LoadMainScene() => Engine.Scenes.LoadSceneAsync(MAIN_SCENE);
 
     // ---- reads through the engine's file loader ----
 

@@ -1,7 +1,7 @@
 using System.Text;
 using Fabrilo.Engine;
 
-namespace Fabrilo;
+namespace Exb;
 
 /// <summary>The launcher's progress display: a bar with the percentage, and a message box the updater may use.</summary>
 public class ShellMainUI : Component

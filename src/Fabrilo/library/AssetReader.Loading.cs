@@ -1,10 +1,9 @@
 using System.Collections;
 using System.Globalization;
-using Exb;
 using Fabrilo.Engine;
 using Fabrilo.Engine.Net;
 
-namespace Fabrilo;
+namespace Exb;
 
 // File and picture reads as frame tasks, the fabric texture cache and the list-icon batch tasks.
 public partial class AssetReader

@@ -1,7 +1,6 @@
-using Exb;
 using Fabrilo.Engine;
 
-namespace Fabrilo;
+namespace Exb;
 
 // The registry of account libraries: every folder below User/ is one, loaded one after another at sign-in.
 public partial class AssetReader

@@ -1,10 +1,9 @@
 using System.Diagnostics;
-using Exb;
 using Fabrilo.Engine;
 using Fabrilo.Engine.Json;
 using Fabrilo.Engine.Platform;
 
-namespace Fabrilo;
+namespace Exb;
 
 /// <summary>
 /// The asset manager: data paths and platform, the system library (tag tables, material library, language
@@ -20,8 +19,8 @@ public partial class AssetReader : Component
     static AssetReader? mAssetReader;
     static Node? mABReader;
 
-    public static string mWritablePath = "";
-    public static string mWritablePathWithFilePrefix = "";
+    public static string mWritablePath = utility.GetWritablePath();
+    public static string mWritablePathWithFilePrefix = utility.GetWritablePathWithFilePrefix();
     public static string mFilePrefix = utility.FILE_PREFIX;
 
     /// <summary>The organisation query that <see cref="Init"/> starts; the application controller installs it.</summary>
@@ -32,7 +31,8 @@ public partial class AssetReader : Component
 
     string mPlatform = utility.PLATFORM;
     readonly Dictionary<ProductType, Dictionary<int, string>> mSystemTags = new();
-    readonly Dictionary<string, string> mLanguageTable = new();
+    /// <summary>Language texts by string id, filled when the language table is loaded.</summary>
+    public Dictionary<string, string> mLanguageTable = new();
     readonly Dictionary<string, UserAssets> mUserAssetLib = new();
     int mSystemConfigFileFinishedCount;
 
@@ -70,6 +70,7 @@ public partial class AssetReader : Component
         mAssetReader = this;
         mPlatform = utility.PLATFORM;
         utility.LocalStringLookup = GetLocalString;
+        IIconLoader.Instance = this;
     }
 
     protected override void OnDestroy()
@@ -79,6 +80,7 @@ public partial class AssetReader : Component
             mAssetReader = null;
             mABReader = null;
             utility.LocalStringLookup = static id => id;
+            if (IIconLoader.Instance == this) IIconLoader.Instance = new NoIconLoader();
         }
         foreach (var tex in mTextureCache.Values) tex.Dispose();
         mTextureCache.Clear();

@@ -1,7 +1,7 @@
 using System.Collections;
 using Fabrilo.Engine;
 
-namespace Fabrilo;
+namespace Exb;
 
 /// <summary>
 /// The icons of one list, loaded as one batch: pictures are delivered in the order they were added, each of

@@ -1,10 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
-using Exb;
 using Fabrilo.Engine;
 using Fabrilo.Engine.Json;
 
-namespace Fabrilo;
+namespace Exb;
 
 /// <summary>
 /// One account library in memory: rooms read at load; scenes, decorations and fabrics registered by name and
@@ -113,7 +112,7 @@ public class UserAssets
         var reader = AssetReader.GetAssetReader();
         EventSystem.Instance.PushEvent(Event.LOADING_SRART, new List<string>
         {
-            (mConfigFileFinishedCount / 3f).ToString(),
+            EventSystem.FloatToText(mConfigFileFinishedCount / 3f),
             reader.GetLocalString("Tips_loading") + utility.GetOwnerName(mAccount) + reader.GetLocalString("Tips_res"),
         });
     }

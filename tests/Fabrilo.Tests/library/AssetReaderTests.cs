@@ -1,9 +1,8 @@
 using Exb;
-using Fabrilo.Tests.core;
 
 namespace Fabrilo.Tests.library;
 
-public class AssetReaderTests(DataFolderFixture data) : LibraryTestBase(data)
+public class AssetReaderTests : LibraryTestBase
 {
     const string Sys = AssetReader.SYSTEM_ACCOUNT_NO;
 

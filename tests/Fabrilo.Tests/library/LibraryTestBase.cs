@@ -2,36 +2,56 @@ using System.Collections.Concurrent;
 using Exb;
 using Fabrilo.Engine;
 using Fabrilo.Engine.Json;
-using Fabrilo.Tests.core;
 
 namespace Fabrilo.Tests.library;
 
 /// <summary>
-/// A headless engine with empty data and shipped-data folders of its own. Tests that use the asset manager, the
-/// event bus or the engine's folders share one collection, so they never run side by side.
+/// A headless engine with empty data and shipped-data folders of its own. The asset manager, the event bus and the
+/// engine's folders are process-wide, so these tests run alone.
 /// </summary>
-[Collection(DataFolderCollection.Name)]
+[Collection(StaticManagers.Name)]
 public abstract class LibraryTestBase : IDisposable
 {
-    protected readonly TestHost mHost;
+    protected TestHost mHost;
     protected readonly string mRoot;
     readonly string mFixtureData;
     readonly List<(Event, EventSystem.EventHandler)> mHandlers = new();
     protected readonly ConcurrentQueue<string> mLog = new();
     readonly Action<LogLevel, string> mListener;
 
-    protected LibraryTestBase(DataFolderFixture data)
+    protected LibraryTestBase()
     {
+        Log.ToStderr = false;
+        Log.Close();
         mFixtureData = EnginePaths.DataDir;
-        mRoot = Path.Combine(data.Root, "lib-" + Guid.NewGuid().ToString("N")[..8]);
+        mRoot = Directory.CreateTempSubdirectory("fabrilo-lib-").FullName;
         EnginePaths.DataDir = Path.Combine(mRoot, "data");
-        EnginePaths.ShippedDataDir = Path.Combine(mRoot, "shipped");
+        // Deeper than the data folder, so that "../x" names different files from each.
+        EnginePaths.ShippedDataDir = Path.Combine(mRoot, "app", "data");
         Directory.CreateDirectory(EnginePaths.DataDir);
         Directory.CreateDirectory(EnginePaths.ShippedDataDir);
         mHost = new TestHost();
+        AddPanelManager();
         AssetReader.InitPath();
         mListener = (_, m) => mLog.Enqueue(m);
         Log.Written += mListener;
+    }
+
+    /// <summary>A fresh engine, as at a new start of the program; the data folders stay.</summary>
+    protected void RestartEngine()
+    {
+        mHost.Dispose();
+        mHost = new TestHost();
+        AddPanelManager();
+        AssetReader.InitPath();
+    }
+
+    // Messages meant for the user reach the log only through the panel manager's tips.
+    static void AddPanelManager()
+    {
+        var node = new Node("UIManager");
+        Node.DontDestroyOnLoad(node);
+        node.AddComponent<UIManager>();
     }
 
     /// <summary>The writable data folder followed by "/".</summary>
@@ -94,6 +114,8 @@ public abstract class LibraryTestBase : IDisposable
         mHost.Dispose();
         EnginePaths.DataDir = mFixtureData;
         AssetReader.InitPath();
+        Log.Close();
+        try { Directory.Delete(mRoot, recursive: true); } catch (IOException) { }
         GC.SuppressFinalize(this);
     }
 }

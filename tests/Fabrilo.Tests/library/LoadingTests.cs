@@ -1,10 +1,9 @@
 using Exb;
 using Fabrilo.Engine;
-using Fabrilo.Tests.core;
 
 namespace Fabrilo.Tests.library;
 
-public class LoadingTests(DataFolderFixture data) : LibraryTestBase(data)
+public class LoadingTests : LibraryTestBase
 {
     const string User = "u1";
 
@@ -233,6 +232,40 @@ public class LoadingTests(DataFolderFixture data) : LibraryTestBase(data)
         Reader.RecycleUnusedTex([]);
         Assert.Equal(0, Reader.GetTextureCacheCount());
         Assert.All(textures, t => Assert.True(t!.IsDestroyed));
+    }
+
+    [Fact]
+    public void IconLoader_IsTheAssetManagersBatch_TopRowFirstForTheInterface()
+    {
+        // 1 x 2: a red top row over a blue bottom row, as a picture file stores it.
+        using var source = new Texture2D(1, 2, TextureFormat.RGBA32, false);
+        source.SetPixels32([0, 0, 255, 255, 255, 0, 0, 255]); // texture rows run bottom first
+        var path = W + "pics/icon.png";
+        WriteFile(path, source.EncodeToPNG());
+        var reader = Reader;
+        Assert.Same(reader, IIconLoader.Instance);
+
+        var icons = new List<Fabrilo.Engine.UI.IUiTexture>();
+        IIconLoader.Instance.AddAsyncTask(path, 9, icons.Add);
+        IIconLoader.Instance.AddAsyncTask("", 9, icons.Add); // no file: nothing queued
+        var finished = false;
+        reader.StartAsyncTask(9, () => finished = true);
+        StepUntil(() => finished, "the icon batch");
+
+        var icon = Assert.Single(icons);
+        Assert.Equal((1, 2), (icon.Width, icon.Height));
+        var pixels = Assert.IsType<Fabrilo.Engine.UI.UiTexture>(icon).Pixels;
+        Assert.Equal([255, 0, 0, 255, 0, 0, 255, 255], pixels);
+    }
+
+    [Fact]
+    public void SpriteFromTexture_WholeTexturePivotAtTheLowerLeft()
+    {
+        Assert.Null(AssetReader.GetSpriteFromTexture2D(null));
+        using var tex = new Texture2D(4, 2, TextureFormat.RGBA32, false);
+        var sprite = AssetReader.GetSpriteFromTexture2D(tex)!;
+        Assert.Equal((0f, 0f, 4f, 2f), (sprite.Rect.X, sprite.Rect.Y, sprite.Rect.Width, sprite.Rect.Height));
+        Assert.Equal(new System.Numerics.Vector2(0, 1), sprite.Pivot);
     }
 
     [Fact]

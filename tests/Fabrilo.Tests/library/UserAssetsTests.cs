@@ -1,10 +1,9 @@
 using System.Globalization;
 using Exb;
-using Fabrilo.Tests.core;
 
 namespace Fabrilo.Tests.library;
 
-public class UserAssetsTests(DataFolderFixture data) : LibraryTestBase(data)
+public class UserAssetsTests : LibraryTestBase
 {
     readonly List<string> mEvents = new();
 
