@@ -60,6 +60,7 @@ public static class Program
             host.Interrupt();
         });
         LauncherScene.Register();
+        MainScene.Register();
         Fabrilo.Engine.Engine.Scenes.LoadScene(LauncherScene.NAME);
         if (script != null) ScriptDriver.Start(script);
         Log.Info($"Fabrilo starting ({(cl.Headless ? "headless" : "window")}), data in {EnginePaths.DataDir}");
