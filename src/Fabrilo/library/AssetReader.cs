@@ -187,7 +187,7 @@ public partial class AssetReader : Component
     public void WakeUpManagers()
     {
         Log.Info("parse json files total time = " + Time.TimeSinceStart);
-        if (ExhibitionMgr.GetExhibitionMgr() is { } exhibition) exhibition.Init();
+        if (mStartExhibition != null) mStartExhibition();
         else Log.Warning("WakeUpManagers: no exhibition scene yet; every library is loaded");
     }
 

@@ -44,7 +44,7 @@ public class AvatarController : Component
     public void MoveToPoint(Vector3 point)
     {
         if (mNavMeshPath == null || mAgent == null) return;
-        mAgent.CalculatePath(point, mNavMeshPath);
+        NavMesh.CalculatePath(Transform.Position, point, mNavMeshPath);
         if (mNavMeshPath.Status != NavMeshPathStatus.PathComplete) return;
         Transform.Position = point;
     }

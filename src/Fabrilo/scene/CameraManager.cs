@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Fabrilo.Engine;
 
@@ -45,7 +44,7 @@ public class CameraManager : Component
     public bool mIsTweening;
     public Transform? mTarget;
     static CameraManager? mCameraMgr;
-    FrameTask? mLookAtTask;
+    TweenHandle? mLookAt;
 
     public static CameraManager? GetCameraMgr() => mCameraMgr is { IsDestroyed: false } m ? m : null;
 
@@ -63,6 +62,7 @@ public class CameraManager : Component
 
     protected override void OnDestroy()
     {
+        mLookAt?.Kill();
         if (mCameraMgr == this) mCameraMgr = null;
     }
 
@@ -166,6 +166,10 @@ public class CameraManager : Component
 
     public void SetCameraType(CameraType type)
     {
+        // A turn still running belongs to the view being left.
+        mLookAt?.Kill();
+        mLookAt = null;
+        mIsTweening = false;
         mType = type;
         Restore();
         var cam = MainCamera();
@@ -263,29 +267,18 @@ public class CameraManager : Component
         // round through the floor, so each angle takes the shorter way to the same heading.
         var targetX = mRotX + Transform.SignedAngle(e.X - mRotX);
         var targetY = mRotY + Transform.SignedAngle(e.Y - mRotY);
-        if (mLookAtTask != null) StopTask(mLookAtTask);
+        mLookAt?.Kill();
         mIsTweening = true;
-        mLookAtTask = StartTask(TurnTo(new Vector2(mRotX, mRotY), new Vector2(targetX, targetY), LOOK_AT_SECONDS));
-    }
-
-    IEnumerator TurnTo(Vector2 from, Vector2 to, float seconds)
-    {
-        var elapsed = 0f;
-        while (elapsed < seconds)
+        mLookAt = Tween.To(new Vector2(mRotX, mRotY), new Vector2(targetX, targetY), LOOK_AT_SECONDS, v =>
         {
-            elapsed += Time.DeltaTime;
-            var k = Ease(Math.Clamp(elapsed / seconds, 0f, 1f));
-            mRotX = from.X + (to.X - from.X) * k;
-            mRotY = from.Y + (to.Y - from.Y) * k;
-            yield return null;
-        }
-        mRotX = to.X;
-        mRotY = to.Y;
-        mIsTweening = false;
-        mLookAtTask = null;
+            mRotX = v.X;
+            mRotY = v.Y;
+        }, () =>
+        {
+            mIsTweening = false;
+            mLookAt = null;
+        });
     }
-
-    static float Ease(float t) => t * t * (3 - 2 * t);
 
     // ---- saving and reading the camera of a scene ----
 

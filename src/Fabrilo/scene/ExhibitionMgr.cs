@@ -57,7 +57,12 @@ public partial class ExhibitionMgr : Component
     /// <summary>True from the start of a scene load until the load has closed (or failed).</summary>
     public bool IsLoading => mLoading;
 
-    protected override void Awake() => mExhibitionMgr = this;
+    protected override void Awake()
+    {
+        mExhibitionMgr = this;
+        // The asset library starts the scene once every account library has loaded.
+        AssetReader.mStartExhibition = Init;
+    }
 
     protected override void Start()
     {
@@ -70,7 +75,9 @@ public partial class ExhibitionMgr : Component
     {
         EventSystem.Instance.UnRegisterEventHandle(Event.DECORATION_SELECTED, (EventSystem.EventHandler2)OnSelectedDecoration);
         EventSystem.Instance.UnRegisterEventHandle(Event.DECORATION_UNSELECTED, (EventSystem.EventHandler2)OnUnSelectedDecoration);
-        if (mExhibitionMgr == this) mExhibitionMgr = null;
+        if (mExhibitionMgr != this) return;
+        mExhibitionMgr = null;
+        AssetReader.mStartExhibition = null;
     }
 
     protected override void Update() => BackgroundManager.GetBackgroundManager().Refit();

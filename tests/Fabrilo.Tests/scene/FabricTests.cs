@@ -1,11 +1,10 @@
 using System.Numerics;
 using Exb;
 using Fabrilo.Engine;
-using Fabrilo.Tests.core;
 
 namespace Fabrilo.Tests.scene;
 
-public class FabricTests(DataFolderFixture data) : SceneTestBase(data)
+public class FabricTests : SceneTestBase
 {
     const string A = Sys + "&F2", B = Sys + "&F3", C = Sys + "&F4", D = Sys + "&F1";
 

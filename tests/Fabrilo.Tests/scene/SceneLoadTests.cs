@@ -2,11 +2,10 @@ using System.Numerics;
 using Exb;
 using Fabrilo.Engine;
 using Fabrilo.Engine.Json;
-using Fabrilo.Tests.core;
 
 namespace Fabrilo.Tests.scene;
 
-public class SceneLoadTests(DataFolderFixture data) : SceneTestBase(data)
+public class SceneLoadTests : SceneTestBase
 {
     [Fact]
     public void DefaultScene_OpensInThePanoramaView_WithGesturesOffWhileLoadingAndTheRecordCurrentAtOnce()

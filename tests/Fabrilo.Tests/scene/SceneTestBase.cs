@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Exb;
 using Fabrilo.Engine;
-using Fabrilo.Tests.core;
 using Fabrilo.Tests.library;
 
 namespace Fabrilo.Tests.scene;
@@ -26,7 +25,7 @@ public abstract class SceneTestBase : LibraryTestBase
     protected readonly List<string> Events = new();
     protected readonly List<float> Progress = new();
 
-    protected SceneTestBase(DataFolderFixture data) : base(data)
+    protected SceneTestBase()
     {
         WriteRoomPackage(Room, roomSofaUdid: "sofa01");
         WriteTemplatePackage(TemplateSofa, parts: 3);
