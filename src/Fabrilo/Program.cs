@@ -23,6 +23,13 @@ public static class Program
         if (cl.ConfigDir != null) EnginePaths.ConfigDir = cl.ConfigDir;
         if (cl.ShippedData != null) EnginePaths.ShippedDataDir = cl.ShippedData;
 
+        // The embedded backend starts on a worker now and is ready by the time the sign-in screen needs it.
+        if (Exb.Backend.Start(cl.Backend) is { } refused)
+        {
+            Console.Error.WriteLine(refused);
+            return 2;
+        }
+
         IPlatform platform;
         try
         {
@@ -31,6 +38,7 @@ public static class Program
         catch (Exception e)
         {
             Console.Error.WriteLine($"Fabrilo could not open its window: {e.Message}. Use --headless to run without one.");
+            Exb.Backend.Stop();
             return 1;
         }
 
@@ -47,6 +55,7 @@ public static class Program
         });
         Log.Info($"Fabrilo starting ({(cl.Headless ? "headless" : "window")}), data in {EnginePaths.DataDir}");
         var code = host.Run(cl.Frames);
+        Exb.Backend.Stop();
         Log.Info("Fabrilo stopped");
         Log.Close();
         return code;

@@ -3,6 +3,8 @@ using Fabrilo.Engine;
 using Fabrilo.Engine.Json;
 using Fabrilo.Engine.Net;
 
+namespace Exb;
+
 /// <summary>
 /// The one client of the web API: posts a form below the base address, reads the JSON reply into the record the
 /// caller names and reports success or failure. No queue, retry or cancellation: every request ends in exactly one
@@ -98,13 +100,14 @@ public class Network : Component
         public MemberInfo user = new();
     }
 
+    /// <summary>The arrays stay null when the reply leaves them out, so that an absent list is told from an empty one.</summary>
     public class ParentSonRep : ResponseBase
     {
         public int authority;
-        public OrgProp[] parent = [];
-        public OrgProp[] son = [];
-        public MemberEntry[] serials = [];
-        public MemberEntry[] externals = [];
+        public OrgProp[]? parent;
+        public OrgProp[]? son;
+        public MemberEntry[]? serials;
+        public MemberEntry[]? externals;
     }
 
     public class ListMembersRep : ResponseBase
@@ -144,27 +147,44 @@ public class Network : Component
     public void SendGetRequest<T>(string url, Resolve? resolve = null, Reject? reject = null) where T : ResponseBase, new()
         => StartTask(_SendGetRequest<T>(url, resolve, reject));
 
+    /// <summary>
+    /// Waits for the backend's address when none was given at construction: the embedded server may still be
+    /// starting when the first request is sent. False when no backend is available.
+    /// </summary>
+    IEnumerator WaitForRoot()
+    {
+        if (mRootUrl.Length > 0) yield break;
+        yield return Backend.Startup;
+        if (mRootUrl.Length == 0) mRootUrl = Backend.WebApiRoot;
+    }
+
     IEnumerator _SendPostRequest<T>(string url, WebForm form, Resolve? resolve, Reject? reject) where T : ResponseBase, new()
     {
+        yield return WaitForRoot();
         var fullUrl = mRootUrl + url;
-        var request = UrlLoader.Post(fullUrl, form);
+        if (mRootUrl.Length == 0)
+        {
+            Log.Warning("no backend available:post_url=" + url);
+            OnPostRequestFailed(null, reject);
+            yield break;
+        }
+        using var request = UrlLoader.Post(fullUrl, form);
         yield return request;
-        T? rep;
+        T rep;
         try
         {
             rep = PlainJson.Deserialize<T>(request.Text);
-            if (rep == null) throw new FormatException("empty reply");
         }
-        catch (Exception e)
+        catch (PlainJsonException e)
         {
-            // The body itself stays out of the log: it may carry a token.
-            Log.Warning(e.Message + ":post_url=" + fullUrl);
+            // The body stays out of the log: a reply may carry a token. A transport error says more than the parse.
+            Log.Warning((request.Bytes == null ? request.Error ?? e.Message : e.Message) + ":post_url=" + fullUrl);
             OnPostRequestFailed(null, reject);
             yield break;
         }
         if (request.StatusCode != 200)
         {
-            Log.Warning("_SendPostRequest 1=" + request.StatusCode);
+            Log.Warning("_SendPostRequest 1=" + request.StatusCode + " " + url);
             OnPostRequestFailed(rep, reject);
         }
         else if (rep.success)
@@ -173,18 +193,24 @@ public class Network : Component
         }
         else
         {
-            Log.Warning("_SendPostRequest 0=" + fullUrl);
+            Log.Warning("_SendPostRequest 0=" + url);
             OnPostRequestFailed(rep, reject);
         }
     }
 
     IEnumerator _SendGetRequest<T>(string url, Resolve? resolve, Reject? reject) where T : ResponseBase, new()
     {
-        var request = UrlLoader.Get(mRootUrl + url);
+        yield return WaitForRoot();
+        if (mRootUrl.Length == 0)
+        {
+            OnGetRequestFailed(null, reject);
+            yield break;
+        }
+        using var request = UrlLoader.Get(mRootUrl + url);
         yield return request;
-        T? rep = null;
+        T? rep;
         try { rep = PlainJson.Deserialize<T>(request.Text); }
-        catch (Exception) { rep = null; }
+        catch (PlainJsonException) { rep = null; }
         if (rep == null) OnGetRequestFailed(null, reject);
         else if (request.StatusCode == 200 && rep.success) OnGetRequestSuccess(rep, resolve);
         else OnGetRequestFailed(rep, reject);
@@ -207,7 +233,7 @@ public class Network : Component
         var ui = UIManager.GetUIManager();
         if (rep == null)
         {
-            ui?.ShowSysytemTips(AssetReader.GetAssetReader()?.GetLocalString("Tips_send_request_error") ?? "");
+            ui?.ShowSysytemTips(AssetReader.GetAssetReader().GetLocalString("Tips_send_request_error"));
             return;
         }
         if (!string.IsNullOrEmpty(rep.message)) ui?.ShowSysytemTips(rep.message);
