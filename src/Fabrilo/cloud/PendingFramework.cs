@@ -35,6 +35,7 @@ public class MessageBox : UIBase
 
 public class UIManager : Component
 {
+    public const string PANEL_TEMPLATE_PATH = "Prefabs/UIPanel/";
     static UIManager? mUIManager;
     public string mLastTip = "";
 
@@ -86,4 +87,15 @@ public partial class ExhibitionApp : Component
     public static ExhibitionApp? GetExhibitionApp() => mExhibitionApp is { IsDestroyed: false } app ? app : null;
 
     protected override void Awake() => mExhibitionApp = this;
+}
+
+public static class UITemplates
+{
+    static readonly Dictionary<string, Func<Node>> sBuilders = new(StringComparer.Ordinal);
+
+    public static void Register(string path, Func<Node> build) => sBuilders[path] = build;
+
+    public static Node? Instantiate(string path) => sBuilders.TryGetValue(path, out var b) ? b() : null;
+
+    public static Node CreateRoot(string name) => new(name);
 }
