@@ -14,7 +14,10 @@ public static class CloudTemplates
     static Theme T => Theme.Current;
 
     const float CardWidth = 640;
-    const float CardHeight = 720;
+    // The card is pinned at its top edge and takes the height of the page it shows.
+    public const float CardHeightLogin = 600;
+    public const float CardHeightTall = 680;
+    const float CardTop = -300;
     const float Pad = 56;
     const float Inner = CardWidth - 2 * Pad;
     const float PagesTop = 136;
@@ -46,11 +49,14 @@ public static class CloudTemplates
 
         // The card is centred; the brand sits above it on the band.
         var card = UiFactory.CreatePanel(root, "Card", raised: true);
-        card.RectTransform.Place(Alignment.MiddleCenter, new Vector2(0, 56), new Vector2(CardWidth, CardHeight));
+        card.RectTransform.SetAnchors(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f, 0));
+        card.RectTransform.AnchoredPosition = new Vector2(0, CardTop);
+        card.RectTransform.SizeDelta = new Vector2(CardWidth, CardHeightLogin);
+        p.mCard = card.RectTransform;
         var brand = UiFactory.CreateText(root, "txt_product", CloudTexts.ProductName, 64, c.Accent, FontWeight.Bold, Alignment.MiddleCenter);
-        brand.RectTransform.Place(Alignment.MiddleCenter, new Vector2(0, 56 - CardHeight / 2 - 112), new Vector2(CardWidth, 80));
+        brand.RectTransform.Place(Alignment.MiddleCenter, new Vector2(0, CardTop - 112), new Vector2(CardWidth, 80));
         var tagline = UiFactory.CreateText(root, "txt_tagline", CloudTexts.Tagline, T.Type.Body, c.InkMuted, alignment: Alignment.MiddleCenter);
-        tagline.RectTransform.Place(Alignment.MiddleCenter, new Vector2(0, 56 - CardHeight / 2 - 52), new Vector2(CardWidth + 400, 36));
+        tagline.RectTransform.Place(Alignment.MiddleCenter, new Vector2(0, CardTop - 52), new Vector2(CardWidth + 400, 36));
         var footer = UiFactory.CreateText(root, "txt_footer", CloudTexts.Footer, T.Type.Caption, c.InkFaint, alignment: Alignment.MiddleCenter);
         footer.RectTransform.Place(Alignment.BottomCenter, new Vector2(0, -28), new Vector2(1200, 30));
 
@@ -84,11 +90,11 @@ public static class CloudTemplates
         var reset = Page(cn, "ResetPage");
         p.mResetPswPanel = reset;
         var back = UiFactory.CreateIconButton(reset, "btn_back", IconShape.ChevronLeft);
-        back.RectTransform.Place(Alignment.TopLeft, new Vector2(Pad - 12, 40), new Vector2(T.SmallControlHeight, T.SmallControlHeight));
+        back.RectTransform.Place(Alignment.TopLeft, new Vector2(Pad - 12, 30), new Vector2(T.SmallControlHeight, T.SmallControlHeight));
         var title = UiFactory.CreateText(reset, "txt_reset_title", CloudTexts.ResetTitle, T.Type.Title, c.Ink, FontWeight.Bold);
-        title.RectTransform.Place(Alignment.TopLeft, new Vector2(Pad + 44, 36), new Vector2(Inner - 44, 52));
+        title.RectTransform.Place(Alignment.TopLeft, new Vector2(Pad + 44, 26), new Vector2(Inner - 44, 48));
         var intro = UiFactory.CreateText(reset, "txt_reset_intro", CloudTexts.ResetIntro, T.Type.Caption, c.InkMuted);
-        intro.RectTransform.Place(Alignment.TopLeft, new Vector2(Pad + 44, 84), new Vector2(Inner - 44, 28));
+        intro.RectTransform.Place(Alignment.TopLeft, new Vector2(Pad + 44, 72), new Vector2(Inner - 44, 28));
         p.mEditorUserReg2 = Field(reset, 0, CloudTexts.Telephone, "input_tel_reset", CloudTexts.TelephoneHint, ContentType.Standard, Inner);
         (p.mEditorCodeReg2, p.mBtnVerify2, p.mTxtVerifyCode2) = CodeField(reset, 1, "input_code_reset", "btn_verify2");
         (p.mEditorPasswordReg2, p.mImgEyeOpen2, p.mImgEyeClose2) = PasswordField(reset, 2, CloudTexts.ResetPassword, "input_password_reset", CloudTexts.NewPasswordHint, "btn_eye2");
@@ -172,6 +178,7 @@ public static class CloudTemplates
         eye.RectTransform.Place(Alignment.TopRight, new Vector2(-Pad - 8, y + (T.ControlHeight - size) / 2), new Vector2(size, size));
         var close = eye.Node.Children.First(n => n.Name == "Icon").GetComponent<Icon>()!;
         close.Node.Name = "img_eye_close";
+        close.Color = T.Colors.InkMuted;
         var open = UiFactory.CreateIcon(eye.Node, "img_eye_open", IconShape.Eye, T.Colors.Accent, size * 0.6f);
         open.RectTransform.Place(Alignment.MiddleCenter, Vector2.Zero, new Vector2(size * 0.6f));
         open.Node.SetActive(false);
@@ -227,10 +234,11 @@ public static class CloudTemplates
             var heading = !paragraph.EndsWith('.') && !paragraph.EndsWith('。');
             var t = UiFactory.CreateText(content.Node, heading ? "heading" : "paragraph", paragraph,
                 heading ? T.Type.BodyLarge : T.Type.Body, heading ? T.Colors.Ink : T.Colors.InkMuted,
-                heading ? FontWeight.Bold : FontWeight.Regular, Alignment.TopLeft);
+                heading ? FontWeight.Bold : FontWeight.Regular, heading ? Alignment.BottomLeft : Alignment.TopLeft);
             t.Wrap = true;
             t.LineSpacing = heading ? 1f : 1.25f;
-            if (heading) t.Node.AddComponent<LayoutElement>().MinHeight = 48;
+            // Headings sit at the bottom of a taller row: the space goes above them, away from their paragraph.
+            if (heading) t.Node.AddComponent<LayoutElement>().MinHeight = 56;
         }
 
         var bottom = UiFactory.CreateDivider(cn, "DividerBottom");
@@ -254,8 +262,16 @@ public static class CloudTemplates
         var cn = card.Node;
         var badge = UiFactory.CreateImage(cn, "Badge", T.Colors.AccentSoft, 36);
         badge.RectTransform.Place(Alignment.TopLeft, new Vector2(Pad, 52), new Vector2(72, 72));
-        var icon = UiFactory.CreateIcon(badge.Node, "Icon", IconShape.Search, T.Colors.Accent, 40);
-        icon.RectTransform.Place(Alignment.MiddleCenter, Vector2.Zero, new Vector2(40, 40));
+        // A small picture: a framed landscape with a sun.
+        var frame = UiFactory.CreateImage(badge.Node, "Picture", Color.Clear, 6);
+        frame.OutlineColor = T.Colors.Accent;
+        frame.OutlineWidth = 3;
+        frame.RectTransform.Place(Alignment.MiddleCenter, Vector2.Zero, new Vector2(40, 32));
+        var sun = UiFactory.CreateImage(frame.Node, "Sun", T.Colors.Accent, 4);
+        sun.RectTransform.Place(Alignment.TopRight, new Vector2(-8, 7), new Vector2(8, 8));
+        var hill = UiFactory.CreateIcon(frame.Node, "Hill", IconShape.ChevronUp, T.Colors.Accent, 30);
+        hill.Thickness = 3;
+        hill.RectTransform.Place(Alignment.BottomLeft, new Vector2(2, 6), new Vector2(26, 22));
         var title = UiFactory.CreateText(cn, "txt_title", CloudTexts.StorageTitle, T.Type.Title, T.Colors.Ink, FontWeight.Bold);
         title.RectTransform.Place(Alignment.TopLeft, new Vector2(Pad + 96, 64), new Vector2(820 - 2 * Pad - 96, 48));
         var text = UiFactory.CreateText(cn, "txt_explain", CloudTexts.StorageText, T.Type.Body, T.Colors.InkMuted);

@@ -34,6 +34,8 @@ public class LoginPanel : UIBase
     public Graphic? mImgEyeOpen, mImgEyeClose;
     public Graphic? mImgEyeOpen2, mImgEyeClose2;
     public Toggle? mToggleUserPrivacy;
+    /// <summary>The card behind the pages; it takes the height of the page shown.</summary>
+    public RectTransform? mCard;
 
     public bool mIsPasswordOpen;
     public string? mSmsToken;
@@ -145,6 +147,7 @@ public class LoginPanel : UIBase
         mLoginPanel?.SetActive(login);
         mRegisterPanel?.SetActive(register);
         mResetPswPanel?.SetActive(reset);
+        if (mCard != null) mCard.SizeDelta = mCard.SizeDelta with { Y = login ? CloudTemplates.CardHeightLogin : CloudTemplates.CardHeightTall };
     }
 
     void ShowLoginTab()
