@@ -37,6 +37,9 @@ public static partial class utility
     /// <summary>The writable data folder followed by "/", read fresh so a changed data folder takes effect at once.</summary>
     public static string GetWritablePath() => EnginePaths.DataDir.TrimEnd('/') + "/";
 
+    /// <summary>The read-only data shipped with the program, followed by "/"; the resource updater copies from here.</summary>
+    public static string GetShippedDataPath() => EnginePaths.ShippedDataDir.TrimEnd('/') + "/";
+
     public static string GetWritablePathWithFilePrefix() => FILE_PREFIX + GetWritablePath().TrimStart('/');
 
     public static string GetAccountRootPath(string? account)
