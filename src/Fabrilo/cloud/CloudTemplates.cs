@@ -35,17 +35,10 @@ public static class CloudTemplates
 
     public static Node BuildLoginPanel()
     {
-        var root = FullScreenRoot(PanelID.LoginPanel.ToString());
-        var p = root.AddComponent<LoginPanel>();
+        var (root, p) = TemplateKit.Root<LoginPanel>(PanelID.LoginPanel.ToString());
         var c = T.Colors;
-
-        // A soft two-tone backdrop: the window colour with a pale band of the accent behind the card.
-        var bg = UiFactory.CreateImage(root, "Background", c.Background);
-        bg.RectTransform.Stretch();
-        var band = UiFactory.CreateImage(root, "Band", c.AccentSoft);
-        band.RaycastTarget = false;
-        band.RectTransform.SetAnchors(new Vector2(0, 0), new Vector2(1, 0.46f), new Vector2(0.5f, 0));
-        band.RectTransform.SizeDelta = Vector2.Zero;
+        // The same soft backdrop as the logo screen before it.
+        LoadingTemplates.Backdrop(root);
 
         // The card is centred; the brand sits above it on the band.
         var card = UiFactory.CreatePanel(root, "Card", raised: true);
@@ -53,7 +46,7 @@ public static class CloudTemplates
         card.RectTransform.AnchoredPosition = new Vector2(0, CardTop);
         card.RectTransform.SizeDelta = new Vector2(CardWidth, CardHeightLogin);
         p.mCard = card.RectTransform;
-        var brand = UiFactory.CreateText(root, "txt_product", CloudTexts.ProductName, 64, c.Accent, FontWeight.Bold, Alignment.MiddleCenter);
+        var brand = UiFactory.CreateText(root, "txt_product", LoadingTemplates.PRODUCT_NAME, 64, c.Accent, FontWeight.Bold, Alignment.MiddleCenter);
         brand.RectTransform.Place(Alignment.MiddleCenter, new Vector2(0, CardTop - 112), new Vector2(CardWidth, 80));
         var tagline = UiFactory.CreateText(root, "txt_tagline", CloudTexts.Tagline, T.Type.Body, c.InkMuted, alignment: Alignment.MiddleCenter);
         tagline.RectTransform.Place(Alignment.MiddleCenter, new Vector2(0, CardTop - 52), new Vector2(CardWidth + 400, 36));
@@ -115,15 +108,7 @@ public static class CloudTemplates
 
         reg.SetActive(false);
         reset.SetActive(false);
-        Button.ConnectAll(root, p.OnClick);
-        return root;
-    }
-
-    static Node FullScreenRoot(string name)
-    {
-        var root = UITemplates.CreateRoot(name);
-        root.AddComponent<RectTransform>().Stretch();
-        return root;
+        return TemplateKit.Wire(root);
     }
 
     static Node Page(Node card, string name) => UiFactory.CreateRect(card, name).Node;
@@ -214,8 +199,7 @@ public static class CloudTemplates
 
     public static Node BuildUserPrivacyPanel()
     {
-        var root = FullScreenRoot(PanelID.UserPrivacyUI.ToString());
-        var panel = root.AddComponent<UserPrivacyPanel>();
+        var (root, _) = TemplateKit.Root<UserPrivacyPanel>(PanelID.UserPrivacyUI.ToString());
         UiFactory.CreateScrim(root);
         var card = UiFactory.CreatePanel(root, "Card", raised: true);
         card.RectTransform.Place(Alignment.MiddleCenter, Vector2.Zero, new Vector2(960, 820));
@@ -246,16 +230,14 @@ public static class CloudTemplates
         bottom.RectTransform.AnchoredPosition = new Vector2(0, -114);
         var ok = UiFactory.CreateButton(cn, "btn_ok", CloudTexts.PrivacyOk);
         ok.RectTransform.Place(Alignment.BottomRight, new Vector2(-Pad, -32), new Vector2(260, T.ControlHeight));
-        Button.ConnectAll(root, panel.OnClick);
-        return root;
+        return TemplateKit.Wire(root);
     }
 
     // ---- storage permission ----
 
     public static Node BuildStorageRequest()
     {
-        var root = FullScreenRoot(PanelID.StorageRequestUI.ToString());
-        root.AddComponent<StorageRequest>();
+        var (root, _) = TemplateKit.Root<StorageRequest>(PanelID.StorageRequestUI.ToString());
         UiFactory.CreateScrim(root);
         var card = UiFactory.CreatePanel(root, "Card", raised: true);
         card.RectTransform.Place(Alignment.MiddleCenter, Vector2.Zero, new Vector2(820, 400));

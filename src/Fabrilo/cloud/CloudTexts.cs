@@ -10,7 +10,6 @@ public static class CloudTexts
 
     static string T(string english, string chinese) => Chinese ? chinese : english;
 
-    public static string ProductName => "Fabrilo";
     public static string Tagline => T("Fabric libraries and rooms for the furniture-fabric trade", "面料库与空间搭配 · 为家具面料行业而生");
     public static string TabLogin => T("Sign in", "登录");
     public static string TabRegister => T("Register", "注册");
