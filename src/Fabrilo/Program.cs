@@ -66,6 +66,8 @@ public static class Program
             ctx.Cancel = true;
             host.Interrupt();
         });
+        MainScene.Register();
+        Fabrilo.Engine.Engine.Scenes.LoadScene(MainScene.NAME);
         if (script != null) ScriptDriver.Start(script);
         Log.Info($"Fabrilo starting ({(cl.Headless ? "headless" : "window")}), data in {EnginePaths.DataDir}");
         var code = host.Run(cl.Frames);
