@@ -136,26 +136,43 @@ public sealed class OddServer : IDisposable
 }
 
 /// <summary>
-/// One frame world for a test: the panel manager, the web API client pointed at a root, the controller, and
-/// every log line written meanwhile (to prove that secrets stay out of it).
+/// One frame world for a test, as the main scene builds it: the panel manager, the web API client pointed at a
+/// root, the controller (which opens the sign-in screen); the system tips shown, and every log line written
+/// meanwhile (to prove that secrets stay out of it).
 /// </summary>
 public sealed class CloudScene : IDisposable
 {
+    /// <summary>Language texts the tests read back; the shipped language table is not part of these tests.</summary>
+    public static readonly Dictionary<string, string> Texts = new()
+    {
+        ["Tips_send_request_error"] = "Tips_send_request_error",
+        ["StoreInfo_SalesNotification_Empty"] = "Write a message first",
+        ["StoreInfo_SalesNotification_Receive"] = "From ",
+        ["StoreInfo_SalesNotification_Msg"] = ":",
+        ["MB_Ask_Ok"] = "OK",
+        ["MB_Ask_Cancel"] = "Cancel",
+    };
+
     public readonly TestHost Host;
     public readonly UIManager UI;
     public readonly Network Net;
     public readonly ExhibitionApp App;
     public readonly ConcurrentQueue<string> LogLines = new();
+    readonly TipWatcher mTips;
 
     public CloudScene(string apiRoot, float frameSeconds = 1f / 60f)
     {
         Host = new TestHost(frameSeconds);
         Log.Written += OnLog;
         Backend.Forget();
-        UI = new Node("UIManager").AddComponent<UIManager>();
-        Net = new Node("Network").AddComponent<Network>();
+        var reader = AssetReader.GetAssetReader();
+        foreach (var (id, text) in Texts) reader.mLanguageTable[id] = text;
+        MainScene.Build(Fabrilo.Engine.Engine.Scenes.ActiveScene);
+        UI = UIManager.GetUIManager()!;
+        Net = Node.Find("Network")!.GetComponent<Network>()!;
         Net.mRootUrl = apiRoot;
-        App = new Node("ExhibitionApp").AddComponent<ExhibitionApp>();
+        App = Node.Find("ExhibitionApp")!.GetComponent<ExhibitionApp>()!;
+        mTips = new Node("TipWatcher").AddComponent<TipWatcher>();
         Host.Step();
     }
 
@@ -163,17 +180,23 @@ public sealed class CloudScene : IDisposable
 
     public string AllLog => string.Join('\n', LogLines);
 
-    /// <summary>The text of the last system tip, or "" when none was shown.</summary>
-    public string LastTip => UI.mLastTip;
+    /// <summary>The system tips shown so far, oldest first.</summary>
+    public IReadOnlyList<string> Tips => mTips.Seen;
 
-    /// <summary>The sign-in screen, opened and shown as the controller opens it.</summary>
+    /// <summary>The text of the last system tip, or "" when none was shown.</summary>
+    public string LastTip => mTips.Seen.Count > 0 ? mTips.Seen[^1] : "";
+
+    public void ForgetTips() => mTips.Seen.Clear();
+
+    /// <summary>What the tips panel shows right now, within the frame.</summary>
+    public string CurrentTip => (UI.GetUI(PanelID.SystemTips) as SystemTips)?.mText?.Value ?? "";
+
+    /// <summary>A fresh sign-in screen, opened the way the controller opens it (reading the settings as they are now).</summary>
     public LoginPanel OpenLoginPanel()
     {
-        var canvas = UiFactory.CreateCanvas();
-        var root = CloudTemplates.BuildLoginPanel();
-        root.SetParent(canvas.Node, false);
-        var panel = root.GetComponent<LoginPanel>()!;
-        panel.Show();
+        UI.CloseUI(PanelID.LoginPanel);
+        UI.ShowLoginPanel();
+        var panel = UI.GetUI<LoginPanel>() ?? throw new InvalidOperationException("no sign-in screen opened");
         Host.Step();
         return panel;
     }
@@ -191,5 +214,22 @@ public sealed class CloudScene : IDisposable
     {
         Log.Written -= OnLog;
         Host.Dispose();
+    }
+}
+
+/// <summary>Notes each system tip as it appears (the tips panel closes itself after a few seconds).</summary>
+public sealed class TipWatcher : Component
+{
+    public readonly List<string> Seen = [];
+    SystemTips? mLast;
+    string mLastText = "";
+
+    protected override void LateUpdate()
+    {
+        var tips = UIManager.GetUIManager()?.GetUI(PanelID.SystemTips) as SystemTips;
+        var text = tips?.mText?.Value ?? "";
+        if (tips != null && (tips != mLast || text != mLastText)) Seen.Add(text);
+        mLast = tips;
+        mLastText = text;
     }
 }

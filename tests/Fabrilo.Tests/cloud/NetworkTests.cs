@@ -119,11 +119,12 @@ public sealed class NetworkTests(CloudFixture server)
         odd.Answer(200, """{"success":true,"message":"hello"}""");
         using var scene = new CloudScene(odd.Root);
         string? tipAtResolve = null;
-        scene.Net.SendGetRequest<Network.ResponseBase>("ping", _ => tipAtResolve = scene.LastTip);
+        scene.Net.SendGetRequest<Network.ResponseBase>("ping", _ => tipAtResolve = scene.CurrentTip);
         scene.Until(() => tipAtResolve != null, "the GET resolve");
         Assert.Equal("hello", tipAtResolve);
 
-        scene.UI.mLastTip = "";
+        scene.Settle();
+        scene.ForgetTips();
         var o = Post<Network.ResponseBase>(scene, "ping", new utility.FormHelper().AddField("a", "b"));
         scene.Until(() => o.Done, "the POST resolve");
         Assert.NotNull(o.Resolved);
