@@ -100,14 +100,20 @@ public class Network : Component
         public MemberInfo user = new();
     }
 
-    /// <summary>The arrays stay null when the reply leaves them out, so that an absent list is told from an empty one.</summary>
     public class ParentSonRep : ResponseBase
     {
+        // An array the reply leaves out keeps one of these very instances, so that "not sent" is told from "empty"
+        // (the JSON reader fills only missing nulls).
+        public static readonly OrgProp[] NoOrgs = new OrgProp[0];
+        public static readonly MemberEntry[] NoMembers = new MemberEntry[0];
+
         public int authority;
-        public OrgProp[]? parent;
-        public OrgProp[]? son;
-        public MemberEntry[]? serials;
-        public MemberEntry[]? externals;
+        public OrgProp[] parent = NoOrgs;
+        public OrgProp[] son = NoOrgs;
+        public MemberEntry[] serials = NoMembers;
+        public MemberEntry[] externals = NoMembers;
+
+        public static bool Sent<T>(T[] array) => !ReferenceEquals(array, NoOrgs) && !ReferenceEquals(array, NoMembers);
     }
 
     public class ListMembersRep : ResponseBase

@@ -110,10 +110,10 @@ public partial class ExhibitionApp
             {
                 var r = (Network.ParentSonRep)rep;
                 // An array the reply leaves out keeps what the list held.
-                if (r.parent != null) mParentOrgList = [.. r.parent];
-                if (r.son != null) mSonOrgList = [.. r.son];
-                if (r.serials != null) mChildrenList = [.. r.serials];
-                if (r.externals != null) mExternalList = [.. r.externals];
+                if (Network.ParentSonRep.Sent(r.parent)) mParentOrgList = [.. r.parent];
+                if (Network.ParentSonRep.Sent(r.son)) mSonOrgList = [.. r.son];
+                if (Network.ParentSonRep.Sent(r.serials)) mChildrenList = [.. r.serials];
+                if (Network.ParentSonRep.Sent(r.externals)) mExternalList = [.. r.externals];
                 ok?.Invoke();
             },
             _ => failed?.Invoke());

@@ -165,6 +165,8 @@ public sealed class CloudScene : IDisposable
         Host = new TestHost(frameSeconds);
         Log.Written += OnLog;
         Backend.Forget();
+        // The notification service is the same server; an empty root leaves the backend unknown.
+        if (apiRoot.Length > 0) Backend.Use(apiRoot, apiRoot, "the tests");
         var reader = AssetReader.GetAssetReader();
         foreach (var (id, text) in Texts) reader.mLanguageTable[id] = text;
         MainScene.Build(Fabrilo.Engine.Engine.Scenes.ActiveScene);

@@ -180,7 +180,7 @@ public sealed class NetworkTests(CloudFixture server)
         var o = Post<Network.LoginRep>(scene, LoginPath, LoginForm("demo", CloudFixture.SeedPassword("demo")));
         scene.Host.Step(10);
         Assert.False(o.Done);
-        Assert.Null(Backend.Use(server.ApiRoot, server.ApiRoot, "test"));
+        Assert.Null(Backend.Use(server.ApiRoot, server.ApiRoot, "the test"));
         scene.Until(() => o.Done, "the resolve after the backend is known");
         Assert.NotNull(o.Resolved);
     }
