@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Fabrilo.Engine;
+using Exb;
 using Fabrilo.Engine.Automation;
 
 namespace Fabrilo;
@@ -66,8 +67,10 @@ public static class Program
             ctx.Cancel = true;
             host.Interrupt();
         });
+        // The launcher brings the data folder up to date, then replaces itself by the main scene.
         MainScene.Register();
-        Fabrilo.Engine.Engine.Scenes.LoadScene(MainScene.NAME);
+        LauncherScene.Register();
+        Fabrilo.Engine.Engine.Scenes.LoadScene(LauncherScene.NAME);
         if (script != null) ScriptDriver.Start(script);
         Log.Info($"Fabrilo starting ({(cl.Headless ? "headless" : "window")}), data in {EnginePaths.DataDir}");
         var code = host.Run(cl.Frames);

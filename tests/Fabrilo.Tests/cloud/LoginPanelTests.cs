@@ -217,6 +217,8 @@ public sealed class LoginPanelTests(CloudFixture server) : IDisposable
         Assert.True(Directory.Exists(utility.GetWritablePath() + utility.GetResourcesPath(utility.TEXTURE_DIR, "DemoStr01")));
         Assert.Equal("demo", Option.GetAccount());
         Assert.Equal(password, Option.GetPassword());
+        // Starting the asset manager asks for the store's place in the organisation tree.
+        mScene.Until(() => mScene.App.GetSonOrgList().Count == 3, "the organisation query after signing in");
         var saved = File.ReadAllText(settingsFile);
         Assert.DoesNotContain(password, saved);
         Assert.DoesNotContain(password, mScene.AllLog);
