@@ -37,6 +37,13 @@ public static class Program
             script = parsed.Program;
         }
 
+        // The embedded backend starts on a worker now and is ready by the time the sign-in screen needs it.
+        if (Exb.Backend.Start(cl.Backend) is { } refused)
+        {
+            Console.Error.WriteLine(refused);
+            return 2;
+        }
+
         IPlatform platform;
         try
         {
@@ -45,6 +52,7 @@ public static class Program
         catch (Exception e)
         {
             Console.Error.WriteLine($"Fabrilo could not open its window: {e.Message}. Use --headless to run without one.");
+            Exb.Backend.Stop();
             return 1;
         }
 
@@ -59,8 +67,9 @@ public static class Program
             ctx.Cancel = true;
             host.Interrupt();
         });
-        LauncherScene.Register();
+        // The launcher brings the data folder up to date, then replaces itself by the main scene.
         MainScene.Register();
+        LauncherScene.Register();
         Fabrilo.Engine.Engine.Scenes.LoadScene(LauncherScene.NAME);
         if (script != null) ScriptDriver.Start(script);
         Log.Info($"Fabrilo starting ({(cl.Headless ? "headless" : "window")}), data in {EnginePaths.DataDir}");
@@ -70,6 +79,7 @@ public static class Program
             return host.Run(cl.Screenshot != null ? 0 : cl.Frames);
         }
         var code = host.Run(cl.Frames);
+        Exb.Backend.Stop();
         Log.Info("Fabrilo stopped");
         Log.Close();
         return code;

@@ -25,6 +25,8 @@ public partial class ExhibitionApp : Component
         bus.RegisterEventHandle(Event.PUSH_NOTIFICATION, OnPushNotification);
         bus.RegisterEventHandle(Event.OSSSYNC_FILE_DOWNLOADED, OnFileDownloaded);
         bus.RegisterEventHandle(Event.OSSSYNC_RES_PACK, OnResPack);
+        // The asset manager starts the organisation query when a sign-in starts it.
+        AssetReader.mQueryParentSon = () => SendQueryParentSon(null, null);
         UIManager.GetUIManager()?.ShowLoginPanel();
     }
 
@@ -38,7 +40,11 @@ public partial class ExhibitionApp : Component
         bus.UnRegisterEventHandle(Event.PUSH_NOTIFICATION, OnPushNotification);
         bus.UnRegisterEventHandle(Event.OSSSYNC_FILE_DOWNLOADED, OnFileDownloaded);
         bus.UnRegisterEventHandle(Event.OSSSYNC_RES_PACK, OnResPack);
-        if (mExhibitionApp == this) mExhibitionApp = null;
+        if (mExhibitionApp == this)
+        {
+            mExhibitionApp = null;
+            AssetReader.mQueryParentSon = null;
+        }
     }
 
     // ---- loading panels ----
