@@ -24,6 +24,7 @@ public static class MainScene
         // Loading "main" again keeps the running UI and controller instead of making a second set.
         if (UIManager.GetUIManager() != null) return;
         CreateUI();
+        ExhibitionScene.Create();
         // The web API client outlives room loads like the controller: requests under way finish across them.
         var network = new Node("Network");
         Node.DontDestroyOnLoad(network);
