@@ -336,9 +336,10 @@ public class CameraManager : Component
     {
         t.RotateAround(p, Vector3.UnitY, mRotY);
         var pitch = Transform.SignedAngle(Transform.ToEuler(t.Rotation).X);
-        var tilt = Math.Clamp(pitch + mRotX, -MAX_ORBIT_PITCH, MAX_ORBIT_PITCH) - pitch;
-        if (MathF.Abs(pitch) <= MAX_ORBIT_PITCH) t.RotateAround(p, t.Right, tilt);
-        else t.RotateAround(p, t.Right, mRotX);
+        var target = pitch + mRotX;
+        if (target > MAX_ORBIT_PITCH && mRotX > 0) target = Math.Max(pitch, MAX_ORBIT_PITCH);
+        if (target < -MAX_ORBIT_PITCH && mRotX < 0) target = Math.Min(pitch, -MAX_ORBIT_PITCH);
+        t.RotateAround(p, t.Right, target - pitch);
         t.Position = p - t.Forward * mObserveDist;
         mRotX = 0;
         mRotY = 0;
