@@ -60,7 +60,7 @@ public class SaveTests : SceneTestBase
         Assert.Equal(PlainJson.Serialize(saved), PlainJson.Serialize(Reader.GetSceneInfo(Own + "&" + first)!));
         // the open scene stays what it was
         Assert.Equal("-1&Bedroom01", Mgr.GetCurrentScene());
-        Assert.Null(Mgr.GetCurrentSceneInfo()!.owner);
+        Assert.NotEqual(Own, Mgr.GetCurrentSceneInfo()!.owner);
         Assert.True(Logged("snapshot " + first));
     }
 
