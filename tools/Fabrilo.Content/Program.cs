@@ -62,7 +62,46 @@ public static class Program
             }
             return 0;
         }
-        Console.WriteLine("usage: Fabrilo.Content <data folder>");
-        return 2;
+        if (args.Length >= 2 && args[0] == "--preview-rooms")
+        {
+            var cache = new System.Collections.Concurrent.ConcurrentDictionary<string, Picture>();
+            (Picture, float) Fab(string name) { var f = Catalog.Get(name); return (cache.GetOrAdd(name, _ => f.Make(512, f.Seed)), f.RecordCm); }
+            foreach (var room in new[] { Rooms.Interiors.Bedroom(), Rooms.Interiors.LivingRoom() })
+            {
+                if (args.Length > 2 && room.Name != args[2]) continue;
+                var t = Stopwatch.StartNew();
+                var b = new Rooms.RoomBuilder(room, Fab);
+                if (args.Length > 3) b.Exposure = float.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture);
+                b.Bake();
+                Console.WriteLine($"{room.Name} bake {t.ElapsedMilliseconds} ms, {room.Pieces.Sum(p => p.Mesh.VertexCount)} vertices");
+                t.Restart();
+                var view = b.View(b.Camera(16f / 9f), 1280, 720, true);
+                File.WriteAllBytes(Path.Combine(args[1], room.Name + "_view.png"), view.EncodePng());
+                Console.WriteLine($"{room.Name} view {t.ElapsedMilliseconds} ms");
+                t.Restart();
+                var faces = b.Panorama(512);
+                Console.WriteLine($"{room.Name} pano {t.ElapsedMilliseconds} ms");
+                var cross = new Picture(512 * 4, 512 * 3);
+                // +Y above -Z; the ring -X, -Z, +X, +Z; -Y below.
+                var at = new (int f, int cx, int cy)[] { (2, 1, 0), (1, 0, 1), (5, 1, 1), (0, 2, 1), (4, 3, 1), (3, 1, 2) };
+                foreach (var (f, cx, cy) in at)
+                    for (int y = 0; y < 512; y++)
+                        for (int x = 0; x < 512; x++) cross[cx * 512 + x, cy * 512 + y] = faces[f][x, y];
+                File.WriteAllBytes(Path.Combine(args[1], room.Name + "_pano.png"), cross.EncodePng());
+                var pkg = b.Package(faces);
+                File.WriteAllBytes(Path.Combine(args[1], room.Name + ".glb"), pkg);
+                Console.WriteLine($"{room.Name} package {pkg.Length / 1024} KB");
+            }
+            return 0;
+        }
+        if (args.Length != 1 || args[0].StartsWith("-"))
+        {
+            Console.Error.WriteLine("usage: Fabrilo.Content <data folder>");
+            return 2;
+        }
+        var builder = new ContentBuilder(args[0], Console.Out);
+        builder.Build();
+        Console.WriteLine($"Fabrilo.Content: data folder {Path.GetFullPath(args[0])} built in {builder.Timings["total"] / 1000.0:0.0} s");
+        return 0;
     }
 }

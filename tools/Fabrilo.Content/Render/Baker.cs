@@ -130,7 +130,53 @@ public static class Baker
                     total[it][v] = result[it][v] + sunAt[it][v];
                 }
         }
-        foreach (var it in targets) it.VertexLight = result[it];
+        foreach (var it in targets) it.VertexLight = Smooth(it.Mesh, result[it], 3);
+    }
+
+    /// <summary>
+    /// Averages each vertex's light with its neighbours' (vertices at one position count as one), which
+    /// evens out sampling noise without moving shadow edges by more than a grid step.
+    /// </summary>
+    public static Vector3[] Smooth(Geometry.Mesh mesh, Vector3[] light, int passes)
+    {
+        int n = mesh.VertexCount;
+        var group = new int[n];
+        var ids = new Dictionary<(long, long, long), int>();
+        for (int i = 0; i < n; i++)
+        {
+            var p = mesh.P[i];
+            var key = ((long)MathF.Round(p.X * 1e4f), (long)MathF.Round(p.Y * 1e4f), (long)MathF.Round(p.Z * 1e4f));
+            if (!ids.TryGetValue(key, out var g)) { g = ids.Count; ids[key] = g; }
+            group[i] = g;
+        }
+        int gc = ids.Count;
+        var neighbours = new HashSet<int>[gc];
+        for (int g = 0; g < gc; g++) neighbours[g] = new HashSet<int>();
+        var I = mesh.I;
+        for (int t = 0; t < I.Count; t += 3)
+            for (int e = 0; e < 3; e++)
+            {
+                int a = group[I[t + e]], b = group[I[t + (e + 1) % 3]];
+                if (a != b) { neighbours[a].Add(b); neighbours[b].Add(a); }
+            }
+        var value = new Vector3[gc]; var count = new int[gc];
+        for (int i = 0; i < n; i++) { value[group[i]] += light[i]; count[group[i]]++; }
+        for (int g = 0; g < gc; g++) value[g] /= Math.Max(1, count[g]);
+        var order = neighbours.Select(h => h.OrderBy(x => x).ToArray()).ToArray();
+        for (int pass = 0; pass < passes; pass++)
+        {
+            var next = new Vector3[gc];
+            for (int g = 0; g < gc; g++)
+            {
+                var sum = value[g] * 2;
+                foreach (var k in order[g]) sum += value[k];
+                next[g] = sum / (2 + order[g].Length);
+            }
+            value = next;
+        }
+        var r = new Vector3[n];
+        for (int i = 0; i < n; i++) r[i] = value[group[i]];
+        return r;
     }
 
     static Vector3 Direct(Bvh bvh, LightRig rig, Vector3 o, Vector3 n, int seed, int k)

@@ -30,7 +30,8 @@ public static class Studio
             var (pic, cm) = fabric(i);
             var m = (pose?.Invoke(i) ?? Product.PartMatrix(part)) * root;
             float rep = uv1Scale * 80f / cm;
-            items.Add(new SceneItem { Mesh = part.Mesh, World = m, Surface = new Surface { Texture = pic, UvScale = new Vector2(rep), DoubleSided = part.TwoSided } });
+            // Sheer cloth lets the daylight through; it casts no shadow.
+            items.Add(new SceneItem { Mesh = part.Mesh, World = m, Surface = new Surface { Texture = pic, UvScale = new Vector2(rep), DoubleSided = part.TwoSided }, CastsShadow = part.Name != "sheer" });
             foreach (var f in part.Fittings)
                 items.Add(new SceneItem { Mesh = f.Mesh, World = Matrix4x4.CreateTranslation(f.Offset) * m, Surface = FinishSurface(f.Finish) });
         }
