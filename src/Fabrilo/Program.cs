@@ -27,7 +27,8 @@ public static class Program
         ScriptProgram? script = null;
         if (cl.Script != null)
         {
-            // A broken script is refused before any window opens.
+            // A broken script is refused before any window opens; the scene's own commands must be known by then.
+            Exb.SceneCommands.Register();
             var parsed = ScriptParser.ParseFile(cl.Script);
             if (!parsed.Ok)
             {

@@ -108,10 +108,15 @@ public class CameraManager : Component
         cam.UseOcclusionCulling = src.UseOcclusionCulling;
 
         foreach (var old in cam.Node.GetComponents<PostProcessing>()) EngineObject.DestroyImmediate(old);
+        // A room package cannot carry a profile; its panorama is baked through a filmic curve, so the live
+        // furniture in front of it gets the same curve unless the room's camera brings its own.
         var srcEffects = src.Node.GetComponent<PostProcessing>();
-        if (srcEffects != null) cam.Node.AddComponent<PostProcessing>().Profile = srcEffects.Profile;
+        cam.Node.AddComponent<PostProcessing>().Profile = srcEffects?.Profile ?? RoomProfile();
         // The selection outline takes its place here once it exists.
     }
+
+    /// <summary>The tone curve of rooms whose camera brings none.</summary>
+    public static PostProcessProfile RoomProfile() => new() { ToneMapping = ToneMapping.Aces, Exposure = 1f };
 
     public void Restore()
     {

@@ -75,7 +75,7 @@ public partial class ExhibitionMgr
         var normalKey = NormalMapKey(decoration);
         if (normalKey != null)
         {
-            var normal = LoadCachedNormalMap(normalKey, utility.splitB(decoration.normal![0]));
+            var normal = LoadCachedNormalMap(normalKey);
             if (normal != null) material.SetTexture("_BumpMap", normal);
         }
         var aoKey = AoKey(decoration);
@@ -99,12 +99,25 @@ public partial class ExhibitionMgr
     // picture serves every part that uses it and goes when the scene no longer does.
     readonly Dictionary<string, Texture2D> mDecorationMaps = new();
 
-    Texture2D? LoadCachedNormalMap(string key, string name)
+    // Keys whose package held no picture: asked once, not again for every part.
+    readonly HashSet<string> mMissingMaps = new();
+
+    Texture2D? LoadCachedNormalMap(string key)
     {
         if (mDecorationMaps.TryGetValue(key, out var cached) && !cached.IsDestroyed) return cached;
-        if (AssetPackage.Resolve(utility.GetWritablePath() + key) == null) return null;
-        var tex = AssetReader.GetAssetReader().LoadPackagedAsset<Texture2D>(key, name, false);
-        if (tex == null) return null;
+        if (mMissingMaps.Contains(key)) return null;
+        var file = AssetPackage.Resolve(utility.GetWritablePath() + key);
+        var package = file == null ? null : AssetPackage.Open(file);
+        // A normal-map package holds one texture, whatever it is called.
+        var name = package?.TextureNames.FirstOrDefault();
+        var tex = name == null ? null : package!.LoadTexture(name);
+        package?.Unload(keepTaken: true);
+        if (tex == null)
+        {
+            Log.Warning("no normal map in " + key);
+            mMissingMaps.Add(key);
+            return null;
+        }
         mDecorationMaps[key] = tex;
         return tex;
     }
