@@ -310,7 +310,9 @@ public class ResUpdate : Component
         mChecked = true;
         mShellUI?.SetProgress(1);
         GC.Collect();
-        AssetReader.GetAssetReader().InitLanguage(LoadMainScene);
+        var reader = AssetReader.GetAssetReader();
+        reader.PrefetchLibraries();
+        reader.InitLanguage(LoadMainScene);
     }
 
     public void LoadMainScene() => Engine.Scenes.LoadSceneAsync(MAIN_SCENE);

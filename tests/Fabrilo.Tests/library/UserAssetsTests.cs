@@ -22,15 +22,31 @@ public class UserAssetsTests : LibraryTestBase
     }
 
     [Fact]
-    public void OnlyATextureFolder_FinishesInsideTheCallWithProgressInThirds()
+    public void OnlyATextureFolder_ProgressInThirdsThenFinished_CallbackFirst()
     {
         WriteRecord("User/u1/Texture/t.json", Fabric("t"));
         Record();
+        Reader.LoadUser("u1", () => mEvents.Add("callback"));
+        Assert.Equal(["start 0"], mEvents); // the folders are listed in the background
+        StepUntil(() => mEvents.Contains("finished"), "the library");
+        Assert.Equal(["start 0", "start 0.333", "start 0.667", "start 1", "callback", "finished"], mEvents);
+        Assert.Equal(["u1"], Reader.GetLoadedUserList());
+    }
+
+    [Fact]
+    public void ListedAlready_ALibraryWithoutRoomsFinishesInsideTheCall()
+    {
+        WriteRecord("User/u1/Texture/t.json", Fabric("t"));
+        Record();
+        var lib = new UserAssets();
+        lib.SetPath("u1", AssetReader.mWritablePathWithFilePrefix, AssetReader.mWritablePath);
+        var listing = lib.StartListing();
+        mHost.StepUntil(() => listing.IsDone);
         var called = false;
-        Reader.LoadUser("u1", () => called = true);
+        lib.Init("u1", () => called = true, listing);
         Assert.True(called);
         Assert.Equal(["start 0", "start 0.333", "start 0.667", "start 1", "finished"], mEvents);
-        Assert.Equal(["u1"], Reader.GetLoadedUserList());
+        Assert.Equal(["t"], lib.GetTextureLib(false).Keys);
     }
 
     [Fact]
