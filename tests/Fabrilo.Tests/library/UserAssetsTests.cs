@@ -50,6 +50,24 @@ public class UserAssetsTests : LibraryTestBase
     }
 
     [Fact]
+    public void ListedAtLaunch_TheLoadUsesTheListingOnce()
+    {
+        WriteRecord("User/u1/Texture/t.json", Fabric("t"));
+        Reader.PrefetchLibraries();
+        mHost.DrainWorkers();
+        WriteRecord("User/u1/Texture/later.json", Fabric("later"));
+
+        var called = false;
+        Reader.LoadUser("u1", () => called = true);
+        Assert.True(called); // ready, and no Room folder: done inside the call
+        Assert.Equal(["t"], Reader.GetUserAssets("u1")!.GetTextureLib(false).Keys);
+
+        Reader.UnLoadUser("u1");
+        var lib = Load("u1"); // listed afresh
+        Assert.Equal(["later", "t"], lib.GetTextureLib(false).Keys.Order());
+    }
+
+    [Fact]
     public void ScenesAndRoomsAreEnteredNewestFirst_RoomsReadAtLoad_BrokenRoomLeftOut()
     {
         WriteRecord("User/u1/Scene/2019-01-01-10-00-00.json", new SceneInfo());
