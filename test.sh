@@ -51,6 +51,9 @@ run_tests() {
   fi
 }
 
+# Tests must never touch the user's own data, settings or logs.
+scratch=$(mktemp -d)
+export XDG_DATA_HOME="$scratch/data" XDG_CONFIG_HOME="$scratch/config"
 log=$(mktemp)
 run_tests 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
@@ -60,7 +63,7 @@ summaries=$(grep -cE '^(Passed|Failed)!|No test is available in' "$log" || true)
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
-rm -f "$log"
+rm -rf "$log" "$scratch"
 # A test project that crashed prints no summary of its own: count it as a failure.
 if [ "$summaries" -lt "$projects" ]; then
   failed=$((failed + projects - summaries))

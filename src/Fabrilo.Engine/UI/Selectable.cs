@@ -85,6 +85,19 @@ public sealed class Button : Selectable, IPointerClickHandler
     /// <summary>Raised with the button node's name when the button is clicked while interactable.</summary>
     public event Action<string>? OnClick;
 
+    /// <summary>Shown only while the button is not interactable: a tab marks the current page that way.</summary>
+    public Graphic? SelectedMark { get; set; }
+
+    public override void ApplyState()
+    {
+        base.ApplyState();
+        if (SelectedMark != null && SelectedMark.Node != Node)
+        {
+            var show = !IsInteractable();
+            if (SelectedMark.Node.ActiveSelf != show) SelectedMark.Node.SetActive(show);
+        }
+    }
+
     public void OnPointerClick(PointerEvent e)
     {
         if (e.Button != MouseButton.Left || !IsInteractable()) return;

@@ -108,6 +108,14 @@ public static class UiFactory
         b.Label = text;
         b.LabelColors = style.Label;
         rt.SizeDelta = new Vector2(MathF.Max(160, text.PreferredWidth + T.Space.Xl * 2), style.Height);
+        if (variant == ButtonVariant.Tab)
+        {
+            var mark = CreateImage(node, "Underline", T.Colors.Accent, 2);
+            mark.RaycastTarget = false;
+            mark.RectTransform.SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1));
+            mark.RectTransform.SizeDelta = new Vector2(MathF.Max(32, text.PreferredWidth), 4);
+            b.SelectedMark = mark;
+        }
         b.ApplyState();
         return b;
     }
@@ -138,11 +146,7 @@ public static class UiFactory
     public static InputField CreateInputField(Node parent, string name, string placeholder = "", ContentType type = ContentType.Standard)
     {
         var style = T.Input;
-        var node = new Node(name, parent);
-        var rt = node.AddComponent<RectTransform>();
-        rt.SizeDelta = new Vector2(480, style.Height);
-        var bg = node.AddComponent<Image>();
-        bg.CornerRadius = style.Radius;
+        var (node, bg) = FieldBox(parent, name, style);
         var ph = CreateText(node, "Placeholder", placeholder, style.FontSize, style.Placeholder);
         ph.Wrap = false;
         ph.Overflow = TextOverflow.Ellipsis;
@@ -186,7 +190,8 @@ public static class UiFactory
         t.OffOutline = T.Colors.BorderStrong;
         t.Label = text;
         t.SetIsOnWithoutNotify(isOn);
-        rt.SizeDelta = new Vector2(Box + T.Space.M + text.PreferredWidth, MathF.Max(T.SmallControlHeight, text.PreferredHeight));
+        var labelSize = text.GetPreferredSize();
+        rt.SizeDelta = new Vector2(Box + T.Space.M + labelSize.X, MathF.Max(T.SmallControlHeight, labelSize.Y));
         t.ApplyState();
         return t;
     }
@@ -235,17 +240,24 @@ public static class UiFactory
         return s;
     }
 
+    /// <summary>The framed box of inputs and dropdowns.</summary>
+    static (Node node, Image background) FieldBox(Node parent, string name, InputStyle style)
+    {
+        var node = new Node(name, parent);
+        node.AddComponent<RectTransform>().SizeDelta = new Vector2(480, style.Height);
+        var bg = node.AddComponent<Image>();
+        bg.CornerRadius = style.Radius;
+        bg.Color = style.Background;
+        bg.OutlineColor = style.Outline;
+        bg.OutlineWidth = style.OutlineWidth;
+        return (node, bg);
+    }
+
     /// <summary>A dropdown: input-like box with a "Label" caption and an "Arrow".</summary>
     public static Dropdown CreateDropdown(Node parent, string name, IEnumerable<string>? options = null)
     {
         var style = T.Input;
-        var node = new Node(name, parent);
-        var rt = node.AddComponent<RectTransform>();
-        rt.SizeDelta = new Vector2(480, style.Height);
-        var bg = node.AddComponent<Image>();
-        bg.CornerRadius = style.Radius;
-        bg.OutlineColor = style.Outline;
-        bg.OutlineWidth = style.OutlineWidth;
+        var (node, bg) = FieldBox(parent, name, style);
         var caption = CreateText(node, "Label", "", style.FontSize, style.Text);
         caption.Wrap = false;
         caption.Overflow = TextOverflow.Ellipsis;

@@ -6,7 +6,7 @@ namespace Fabrilo.Engine.UI;
 internal static class UiRenderer
 {
     // Vertices per Begin/End run: well inside Raylib's batch so a run is never split mid-triangle.
-    const int RunIndices = 3 * 1000;
+    const int RunIndices = 3 * 1500;
 
     public static void Submit(UiDrawList list)
     {
@@ -45,15 +45,18 @@ internal static class UiRenderer
             for (var start = cmd.IndexStart; start < cmd.IndexStart + cmd.IndexCount; start += RunIndices)
             {
                 var count = Math.Min(RunIndices, cmd.IndexStart + cmd.IndexCount - start);
-                RL.Rlgl.CheckRenderBatchLimit(count);
+                // Triangles go in as quads with the last corner repeated: Raylib's batch gives a new draw call
+                // the quad mode and the default texture, so triangle mode would lose the texture.
+                RL.Rlgl.CheckRenderBatchLimit(count / 3 * 4);
                 RL.Rlgl.SetTexture(tex);
-                RL.Rlgl.Begin(RL.DrawMode.Triangles);
-                for (var k = start; k < start + count; k++)
+                RL.Rlgl.Begin(RL.DrawMode.Quads);
+                for (var k = start; k + 2 < start + count; k += 3)
                 {
-                    ref readonly var v = ref verts[idx[k]];
-                    RL.Rlgl.Color4ub(v.R, v.G, v.B, v.A);
-                    RL.Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-                    RL.Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+                    Emit(in verts[idx[k]]);
+                    Emit(in verts[idx[k + 1]]);
+                    ref readonly var last = ref verts[idx[k + 2]];
+                    Emit(in last);
+                    Emit(in last);
                 }
                 RL.Rlgl.End();
             }
@@ -62,5 +65,12 @@ internal static class UiRenderer
         RL.Rlgl.DrawRenderBatchActive();
         if (clip != null) RL.Raylib.EndScissorMode();
         if (premultiplied) RL.Raylib.EndBlendMode();
+    }
+
+    static void Emit(in UiDrawVertex v)
+    {
+        RL.Rlgl.Color4ub(v.R, v.G, v.B, v.A);
+        RL.Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        RL.Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }
 }

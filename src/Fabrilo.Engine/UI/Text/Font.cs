@@ -47,6 +47,9 @@ public sealed unsafe class Font : IDisposable
         _lineGap = 0.08f;
     }
 
+    /// <summary>The fixed-advance stand-in used when no font file exists (layout without glyphs).</summary>
+    public static Font CreateFixedMetrics() => new();
+
     /// <summary>The file the glyphs come from; null for the fixed-advance stand-in.</summary>
     public string? Path { get; }
     public int FaceIndex { get; }
@@ -54,7 +57,7 @@ public sealed unsafe class Font : IDisposable
     bool HasKerning { get; }
 
     /// <summary>
-    /// The UI font: the file named by <see cref="OverridePath"/> (the "ui_font" setting) or FABRILO_FONT, else the
+    /// The UI font: the file named by <see cref="OverridePath"/>, the "ui_font" setting or FABRILO_FONT, else the
     /// system sans-serif that covers Simplified Chinese (fontconfig, Noto Sans CJK preferred).
     /// </summary>
     public static Font Default => _regular ??= LoadDefault(FontWeight.Regular);
@@ -63,7 +66,7 @@ public sealed unsafe class Font : IDisposable
 
     public static Font Get(FontWeight weight) => weight == FontWeight.Bold ? DefaultBold : Default;
 
-    /// <summary>A font file chosen by the user's settings; set before the first text is measured.</summary>
+    /// <summary>A font file chosen in code (tools, tests); set before the first text is measured.</summary>
     public static string? OverridePath { get; set; }
 
     /// <summary>Drops the cached default fonts so that the next use looks them up again.</summary>

@@ -25,6 +25,7 @@ internal static class FontLocator
     public static IEnumerable<(string path, int index)> Candidates(FontWeight weight)
     {
         var chosen = Font.OverridePath;
+        if (string.IsNullOrWhiteSpace(chosen)) chosen = SettingsFont();
         if (string.IsNullOrWhiteSpace(chosen)) chosen = Environment.GetEnvironmentVariable("FABRILO_FONT");
         if (!string.IsNullOrWhiteSpace(chosen))
         {
@@ -44,6 +45,19 @@ internal static class FontLocator
 
     // fontconfig answers every query with something; a Latin-only answer to a Chinese query is not what we want.
     static bool IsCjkFont((string path, int index) f, string pattern) => pattern.StartsWith("sans-serif", StringComparison.Ordinal) || f.path.Contains("CJK", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The settings key that names a font file to use instead of the system font.</summary>
+    public const string SettingKey = "ui_font";
+
+    static string SettingsFont()
+    {
+        try { return Fabrilo.Engine.Settings.SettingsStore.GetString(SettingKey); }
+        catch (Exception e)
+        {
+            Log.Warning($"the '{SettingKey}' setting could not be read: {e.Message}");
+            return "";
+        }
+    }
 
     static (string path, int index)? FcMatch(string pattern)
     {

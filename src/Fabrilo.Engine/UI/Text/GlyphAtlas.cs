@@ -4,7 +4,7 @@ namespace Fabrilo.Engine.UI;
 internal readonly record struct AtlasGlyph(UiTexture? Page, UiRect Uv, int Width, int Height, int OffsetX, int OffsetY);
 
 /// <summary>
-/// Glyph pictures of one font at one whole-pixel size, packed on demand into 1024² grey-alpha pages by shelves.
+/// Glyph pictures of one font at one whole-pixel size, packed on demand into 1024² pages by shelves (white with coverage as alpha: two-channel textures lose their alpha in Raylib's default shader).
 /// Rasterising is CPU work; pages reach the GPU lazily, only when drawn in a window.
 /// </summary>
 internal sealed class GlyphAtlas : IDisposable
@@ -53,9 +53,9 @@ internal sealed class GlyphAtlas : IDisposable
         for (var row = 0; row < h; row++)
         for (var col = 0; col < w; col++)
         {
-            var o = ((y + row) * PageSize + x + col) * 2;
-            px[o] = 255;
-            px[o + 1] = bitmap[row * w + col];
+            var o = ((y + row) * PageSize + x + col) * 4;
+            px[o] = px[o + 1] = px[o + 2] = 255;
+            px[o + 3] = bitmap[row * w + col];
         }
         page.MarkDirty();
         _shelfX += w + Gap;
@@ -66,7 +66,7 @@ internal sealed class GlyphAtlas : IDisposable
 
     void NewPage()
     {
-        _pages.Add(new UiTexture(PageSize, PageSize, UiPixelFormat.GrayAlpha));
+        _pages.Add(new UiTexture(PageSize, PageSize));
         _shelfX = Gap;
         _shelfY = Gap;
         _shelfHeight = 0;

@@ -1,0 +1,49 @@
+using System.ComponentModel;
+using System.Diagnostics;
+
+namespace Fabrilo.Engine.Platform;
+
+/// <summary>Opens addresses in the user's web browser.</summary>
+public static class Browser
+{
+    /// <summary>
+    /// Hands an http, https or file address to the desktop's opener (xdg-open). The address is passed as one
+    /// argument, never through a shell; other schemes are refused. False when nothing was started.
+    /// </summary>
+    public static bool OpenUrl(string url)
+    {
+        if (!TryParseAllowed(url, out var uri))
+        {
+            Log.Warning("browser: only http, https and file addresses are opened");
+            return false;
+        }
+        ProcessStartInfo psi;
+        if (OperatingSystem.IsWindows()) psi = new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true };
+        else
+        {
+            psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+        }
+        try
+        {
+            using var process = Process.Start(psi);
+            return process != null;
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException)
+        {
+            Log.Error($"browser: cannot start {psi.FileName}: {e.Message}");
+            return false;
+        }
+    }
+
+    internal static bool TryParseAllowed(string? url, out Uri uri)
+    {
+        uri = null!;
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out var parsed)) return false;
+        if (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps && parsed.Scheme != Uri.UriSchemeFile) return false;
+        // Uri takes "/etc/x" as a file address on Unix; only an explicit scheme counts.
+        if (!url.TrimStart().StartsWith(parsed.Scheme + ":", StringComparison.OrdinalIgnoreCase)) return false;
+        uri = parsed;
+        return true;
+    }
+}

@@ -1,0 +1,105 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Fabrilo.Server.Api;
+using Fabrilo.Server.Data;
+using Microsoft.Extensions.Logging;
+
+namespace Fabrilo.Server.Accounts;
+
+/// <summary>Six-digit codes sent by text message to confirm a registration or a password reset.
+/// Until a gateway is configured a code goes to the server log and to the outbox file.</summary>
+internal sealed class TextCodes(Database database, ServerOptions options, ILogger<TextCodes> log)
+{
+    public const string Register = "register";
+    public const string Reset = "reset";
+    public static readonly TimeSpan Lifetime = TimeSpan.FromMinutes(5);
+    public static readonly TimeSpan Interval = TimeSpan.FromSeconds(30);
+    public const int MaxTries = 5;
+
+    private static readonly Lock OutboxLock = new();
+
+    private DateTimeOffset Now => options.Clock.GetUtcNow();
+
+    /// <summary>Issues a code; returns the token that the confirming request must send back with it.</summary>
+    public string Send(string tel, string purpose)
+    {
+        var now = Now;
+        var token = Secrets.NewToken();
+        var code = Secrets.NewCode();
+        using (var db = database.Open())
+        {
+            // The write lock makes "no code in the last 30 seconds" and the insert one step.
+            db.Begin();
+            var last = db.Scalar<long?>("SELECT MAX(created_at) FROM sms_codes WHERE tel = $t", ("$t", tel));
+            if (last is { } l)
+            {
+                var wait = TimeSpan.FromMilliseconds(l) + Interval - TimeSpan.FromMilliseconds(now.ToUnixTimeMilliseconds());
+                if (wait > TimeSpan.Zero)
+                    throw ApiException.TooMany(
+                        $"A code was sent to this number just now; wait {Math.Ceiling(wait.TotalSeconds):0} seconds", "sms_too_soon");
+            }
+            db.Execute(
+                """
+                INSERT INTO sms_codes (token_hash, tel, purpose, code_hash, created_at, expires_at)
+                VALUES ($h, $tel, $purpose, $code, $now, $exp)
+                """,
+                ("$h", Secrets.Digest(token)), ("$tel", tel), ("$purpose", purpose), ("$code", CodeDigest(token, code)),
+                ("$now", now.ToUnixTimeMilliseconds()), ("$exp", (now + Lifetime).ToUnixTimeMilliseconds()));
+            db.Commit();
+        }
+        Deliver(now, tel, purpose, code);
+        return token;
+    }
+
+    /// <summary>Spends the code when it matches and tells what it was sent for. A wrong code counts as a
+    /// try and is stored at once, whatever becomes of the request that carried it.</summary>
+    public string Verify(string tel, string code, string token)
+    {
+        if (token.Length == 0) throw ApiException.BadRequest("Request a code first", "no_sms_token");
+        using var db = database.Open();
+        db.Begin();
+        var digest = Secrets.Digest(token);
+        var row = db.Query(
+            "SELECT tel, purpose, code_hash, expires_at, tries, used FROM sms_codes WHERE token_hash = $h",
+            r => (tel: r.GetString(0), purpose: r.GetString(1), hash: (byte[])r[2], expires: r.GetInt64(3),
+                tries: r.GetInt32(4), used: r.GetInt64(5) != 0),
+            ("$h", digest)).FirstOrDefault();
+        if (row.hash == null || row.tel != tel || row.used)
+            throw ApiException.BadRequest("This code is not valid; request a new one", "sms_invalid");
+        if (row.expires <= Now.ToUnixTimeMilliseconds())
+            throw ApiException.BadRequest("The code has expired; request a new one", "sms_expired");
+        if (row.tries >= MaxTries)
+            throw ApiException.TooMany("Too many wrong codes; request a new one", "sms_tries");
+        var match = CryptographicOperations.FixedTimeEquals(CodeDigest(token, code), row.hash);
+        db.Execute(match ? "UPDATE sms_codes SET used = 1 WHERE token_hash = $h" : "UPDATE sms_codes SET tries = tries + 1 WHERE token_hash = $h",
+            ("$h", digest));
+        db.Commit();
+        if (!match)
+        {
+            var left = MaxTries - row.tries - 1;
+            throw left > 0
+                ? ApiException.BadRequest($"Wrong code; {left} tries left", "sms_wrong")
+                : ApiException.TooMany("Too many wrong codes; request a new one", "sms_tries");
+        }
+        return row.purpose;
+    }
+
+    // Keyed by the token, which is stored only as a digest: a copied database does not give the
+    // million candidates away.
+    private static byte[] CodeDigest(string token, string code) => SHA256.HashData(Encoding.UTF8.GetBytes(token + ":" + code));
+
+    private void Deliver(DateTimeOffset now, string tel, string purpose, string code)
+    {
+        log.LogInformation("Text message for {Tel} ({Purpose}): code {Code}", tel, purpose, code);
+        var line = string.Join('\t', now.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture), tel, purpose, code);
+        try
+        {
+            lock (OutboxLock) File.AppendAllText(options.SmsOutboxPath, line + "\n");
+        }
+        catch (IOException e)
+        {
+            log.LogError("Could not write the text-message outbox {Path}: {Error}", options.SmsOutboxPath, e.Message);
+        }
+    }
+}

@@ -1,0 +1,93 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Fabrilo.Server.Accounts;
+using Fabrilo.Server.Api;
+using Fabrilo.Server.Data;
+using Fabrilo.Server.Orgs;
+
+namespace Fabrilo.Server.Admin;
+
+internal sealed class SeedAccount
+{
+    [JsonPropertyName("name")] public string Name { get; set; } = "";
+    [JsonPropertyName("password")] public string Password { get; set; } = "";
+    [JsonPropertyName("sno")] public string? Sno { get; set; }
+    [JsonPropertyName("authority")] public int Authority { get; set; }
+    [JsonPropertyName("storename")] public string StoreName { get; set; } = "";
+    [JsonPropertyName("tel")] public string Tel { get; set; } = "";
+    [JsonPropertyName("addr")] public string Addr { get; set; } = "";
+    [JsonPropertyName("contacts")] public string Contacts { get; set; } = "";
+}
+
+internal sealed class SeedMember
+{
+    [JsonPropertyName("account")] public string Account { get; set; } = "";
+    [JsonPropertyName("authority")] public int Authority { get; set; }
+}
+
+internal sealed class SeedOrg
+{
+    [JsonPropertyName("name")] public string Name { get; set; } = "";
+    [JsonPropertyName("admin")] public string? Admin { get; set; }
+    [JsonPropertyName("authority")] public int Authority { get; set; }
+    [JsonPropertyName("parents")] public List<string> Parents { get; set; } = [];
+    [JsonPropertyName("members")] public List<SeedMember> Members { get; set; } = [];
+    [JsonPropertyName("externals")] public List<SeedMember> Externals { get; set; } = [];
+}
+
+/// <summary>A seed file: accounts with their passwords and the organisation tree, applied in one
+/// transaction (all of it or nothing).</summary>
+internal sealed class SeedFile
+{
+    private const string SeededKey = "seeded";
+
+    [JsonPropertyName("accounts")] public List<SeedAccount> Accounts { get; set; } = [];
+    [JsonPropertyName("organisations")] public List<SeedOrg> Organisations { get; set; } = [];
+
+    public static SeedFile Read(string path)
+    {
+        using var stream = File.OpenRead(path);
+        return JsonSerializer.Deserialize<SeedFile>(stream, new JsonSerializerOptions { AllowTrailingCommas = true })
+            ?? throw new InvalidDataException($"{path} holds no seed");
+    }
+
+    public static bool IsSeeded(Db db) => db.Scalar<string>("SELECT value FROM meta WHERE key = $k", ("$k", SeededKey)) != null;
+
+    /// <summary>Adds everything in the file; fails as a whole on the first conflict (a name in use,
+    /// an unknown account or organisation). With <paramref name="unlessSeeded"/> a database seeded
+    /// before is left alone, even by a second program starting on the same folder at the same time.</summary>
+    public bool Apply(Database database, AccountStore accounts, OrgStore orgs, string source, TimeProvider clock, bool unlessSeeded = false)
+    {
+        foreach (var a in Accounts) Validation.NewPassword(a.Password);
+        // The slow hashes are the bulk of the work: one per core, before the write lock is taken.
+        var hashes = Accounts.AsParallel().AsOrdered().Select(a => accounts.Hasher.Hash(a.Password)).ToList();
+
+        using var db = database.Open();
+        db.Begin();
+        if (unlessSeeded && IsSeeded(db)) return false;
+        for (var i = 0; i < Accounts.Count; i++)
+        {
+            var a = Accounts[i];
+            accounts.Create(db, new NewAccount(a.Name, a.Sno, a.Authority, a.StoreName, a.Tel, a.Addr, a.Contacts), hashes[i]);
+        }
+        foreach (var o in Organisations)
+            orgs.Create(db, o.Name, o.Admin == null ? null : AccountOf(db, accounts, o.Admin).Id, o.Authority);
+        foreach (var o in Organisations)
+        {
+            var org = orgs.FindByName(db, o.Name)!;
+            foreach (var parent in o.Parents)
+                orgs.Link(db, orgs.FindByName(db, parent) ?? throw Unknown("organisation", parent), org);
+            foreach (var m in o.Members) orgs.AddMember(db, org, AccountOf(db, accounts, m.Account), MemberKind.Member, m.Authority);
+            foreach (var m in o.Externals) orgs.AddMember(db, org, AccountOf(db, accounts, m.Account), MemberKind.External, m.Authority);
+        }
+        db.Execute("INSERT OR REPLACE INTO meta (key, value) VALUES ($k, $v)",
+            ("$k", SeededKey), ("$v", $"{clock.GetUtcNow():O} {Path.GetFileName(source)}"));
+        db.Commit();
+        return true;
+    }
+
+    private static Account AccountOf(Db db, AccountStore accounts, string name) =>
+        accounts.FindByName(db, name) ?? throw Unknown("account", name);
+
+    private static ApiException Unknown(string what, string name) => ApiException.NotFound($"The seed names an unknown {what} '{name}'");
+}

@@ -1,0 +1,119 @@
+using System.Net;
+using Fabrilo.Server.Accounts;
+using Fabrilo.Server.Admin;
+using Fabrilo.Server.Api;
+using Fabrilo.Server.Data;
+using Fabrilo.Server.Orgs;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Fabrilo.Server;
+
+/// <summary>A listening address that would carry passwords in clear over a network.</summary>
+public sealed class UnsafeAddressException(string message) : Exception(message);
+
+internal static class ServerHost
+{
+    public const string SettingsFile = "server.json";
+
+    /// <summary>The database, the stores and the logging shared by the web host and the admin commands.</summary>
+    public static void AddCore(IServiceCollection services, ServerOptions options)
+    {
+        services.AddSingleton(options);
+        services.AddSingleton(new Database(options.DatabasePath));
+        services.AddSingleton(new PasswordHasher(options.PasswordIterations));
+        WebApi.AddServices(services);
+    }
+
+    public static void ConfigureLogging(ILoggingBuilder logging, ServerOptions options)
+    {
+        logging.ClearProviders();
+        logging.AddSimpleConsole(o =>
+        {
+            o.SingleLine = true;
+            o.TimestampFormat = "yyyy-MM-dd HH:mm:ss ";
+        });
+        logging.SetMinimumLevel(options.Quiet ? LogLevel.Warning : LogLevel.Information);
+        // The framework's request lines carry query strings, and a GET of the notification service
+        // carries a token in its query.
+        logging.AddFilter("Microsoft", LogLevel.Warning);
+        logging.AddFilter("System", LogLevel.Warning);
+        if (!options.Quiet) logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
+        if (options.ExtraLogger != null) logging.AddProvider(options.ExtraLogger);
+    }
+
+    /// <summary>Schema steps, the seed on a first start, and a sweep of dead sessions and codes.</summary>
+    public static void Prepare(IServiceProvider services)
+    {
+        var options = services.GetRequiredService<ServerOptions>();
+        var database = services.GetRequiredService<Database>();
+        var log = services.GetRequiredService<ILoggerFactory>().CreateLogger("Fabrilo.Server");
+        var ran = Migrations.Apply(database, options.Clock);
+        if (ran > 0) log.LogInformation("Database {Path}: {Steps} schema steps applied", database.Path, ran);
+
+        log.LogInformation("Data folder {Dir}", Path.GetFullPath(options.DataDir));
+        bool seeded;
+        using (var db = database.Open()) seeded = SeedFile.IsSeeded(db);
+        if (!seeded && options.SeedFile is { } seedPath)
+        {
+            if (!File.Exists(seedPath))
+                log.LogWarning("Seed file {Seed} not found; starting with an empty database", seedPath);
+            else if (SeedFile.Read(seedPath).Apply(database, services.GetRequiredService<AccountStore>(),
+                         services.GetRequiredService<OrgStore>(), seedPath, options.Clock, unlessSeeded: true))
+                log.LogInformation("Database seeded from {Seed}", seedPath);
+        }
+        services.GetRequiredService<AccountStore>().Sweep();
+    }
+
+    public static WebApplication Build(ServerOptions options)
+    {
+        Directory.CreateDirectory(options.DataDir);
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = options.HostArgs,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        // Kestrel endpoints and certificates, and the token lifetime, may be set in the data folder.
+        builder.Configuration.AddJsonFile(Path.Combine(Path.GetFullPath(options.DataDir), SettingsFile), optional: true);
+        if (builder.Configuration.GetValue<double?>("Fabrilo:TokenLifetimeDays") is { } days)
+            options.TokenLifetime = TimeSpan.FromDays(days);
+
+        var urls = options.Urls.Concat(builder.Configuration.GetSection("Kestrel:Endpoints").GetChildren()
+            .Select(e => e["Url"]).OfType<string>()).ToList();
+        CheckAddresses(urls);
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
+        ConfigureLogging(builder.Logging, options);
+        AddCore(builder.Services, options);
+
+        var app = builder.Build();
+        Prepare(app.Services);
+        app.UseStatusCodePages(ctx => WebApi.WriteBareStatus(ctx.HttpContext));
+        WebApi.Map(app);
+        return app;
+    }
+
+    /// <summary>Passwords and tokens travel in the forms, so plain http is for this machine only.</summary>
+    public static void CheckAddresses(IEnumerable<string> urls)
+    {
+        foreach (var url in urls)
+        {
+            if (!url.StartsWith("http://", StringComparison.OrdinalIgnoreCase)) continue;
+            if (!IsLoopback(url))
+                throw new UnsafeAddressException(
+                    $"Refusing to listen on {url}: plain http is allowed on loopback addresses only (127.0.0.1, ::1, localhost). " +
+                    "Use https with a certificate (Kestrel settings in " + SettingsFile + ") for any other address.");
+        }
+    }
+
+    public static bool IsLoopback(string url)
+    {
+        // Kestrel also takes wildcard hosts ("*", "+") that Uri rejects; those are never loopback.
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
+        if (uri.IsLoopback) return true;
+        return IPAddress.TryParse(uri.DnsSafeHost, out var ip) && IPAddress.IsLoopback(ip);
+    }
+}

@@ -1,0 +1,93 @@
+#pragma warning disable CS8981
+using Fabrilo.Engine;
+
+namespace Exb;
+
+// Picture work on raw pixel rows (4 bytes a pixel, R G B A), shared by the texture helpers: they read a
+// texture's pixels, run these, and write the result back. Row order is the texture's own; nothing here
+// depends on whether row 0 is the top or the bottom.
+public static partial class utility
+{
+    public static int THUMBNAIL_WIDTH = 512;
+    public static int THUMBNAIL_HEIGHT = 512;
+    public static int SCENE_THUMBNAIL_WIDTH = 177;
+    public static int SCENE_THUMBNAIL_HEIGHT = 133;
+
+    public enum ConvTex
+    {
+        CT_None = 0,
+        CT_FlipY = 1,
+    }
+
+    const int Channels = 4;
+
+    /// <summary>
+    /// Bilinear sample at the normalised position (u, v) with texel centres at (i + 0.5) / size; outside the
+    /// picture the edge texels repeat (clamp) or the picture tiles (<paramref name="repeat"/>). Writes 4 bytes.
+    /// </summary>
+    public static void SampleBilinear(ReadOnlySpan<byte> src, int width, int height, float u, float v, bool repeat, Span<byte> rgba)
+    {
+        float px = u * width - 0.5f, py = v * height - 0.5f;
+        int x0 = (int)MathF.Floor(px), y0 = (int)MathF.Floor(py);
+        float fx = px - x0, fy = py - y0;
+        int xa = Address(x0, width, repeat), xb = Address(x0 + 1, width, repeat);
+        int ya = Address(y0, height, repeat), yb = Address(y0 + 1, height, repeat);
+        int p00 = (ya * width + xa) * Channels, p10 = (ya * width + xb) * Channels;
+        int p01 = (yb * width + xa) * Channels, p11 = (yb * width + xb) * Channels;
+        for (int c = 0; c < Channels; c++)
+        {
+            float top = src[p00 + c] + (src[p10 + c] - src[p00 + c]) * fx;
+            float bottom = src[p01 + c] + (src[p11 + c] - src[p01 + c]) * fx;
+            rgba[c] = ToByte(top + (bottom - top) * fy);
+        }
+    }
+
+    static int Address(int i, int size, bool repeat)
+    {
+        if (repeat) return ((i % size) + size) % size;
+        return i < 0 ? 0 : i >= size ? size - 1 : i;
+    }
+
+    static byte ToByte(float value) => (byte)Math.Clamp(MathF.Round(value), 0f, 255f);
+
+    /// <summary>
+    /// Stretches the picture to exactly <paramref name="targetWidth"/> × <paramref name="targetHeight"/>: pixel (x, y) is
+    /// the bilinear sample at (x / targetWidth, y / targetHeight), those very fractions rather than pixel centres.
+    /// </summary>
+    public static byte[] ScalePixels(ReadOnlySpan<byte> src, int width, int height, int targetWidth, int targetHeight, bool repeat = false)
+    {
+        var result = new byte[targetWidth * targetHeight * Channels];
+        for (int y = 0; y < targetHeight; y++)
+            for (int x = 0; x < targetWidth; x++)
+                SampleBilinear(src, width, height, (float)x / targetWidth, (float)y / targetHeight, repeat,
+                    result.AsSpan((y * targetWidth + x) * Channels, Channels));
+        return result;
+    }
+
+    /// <summary>
+    /// Mirrors the picture left to right in place. A pixel that cannot be written is logged with its column,
+    /// row and index, and the picture is reported as not converted.
+    /// </summary>
+    public static bool MirrorPixels(byte[] pixels, int width, int height)
+    {
+        var copy = (byte[])pixels.Clone();
+        int i = 0, j = 0, id = 0;
+        try
+        {
+            for (i = 0; i < width; i++)
+                for (j = 0; j < height; j++)
+                {
+                    id = j * width + i;
+                    int to = (j * width + width - 1 - i) * Channels;
+                    copy.AsSpan(id * Channels, Channels).CopyTo(pixels.AsSpan(to, Channels));
+                }
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException)
+        {
+            Log.Error("Exception: " + e.Message);
+            Log.Error("i: " + i + ", j: " + j + ",id: " + id);
+            return false;
+        }
+    }
+}

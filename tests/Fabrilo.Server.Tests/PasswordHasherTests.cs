@@ -1,0 +1,43 @@
+using Fabrilo.Server.Accounts;
+
+namespace Fabrilo.Server.Tests;
+
+public sealed class PasswordHasherTests
+{
+    private readonly PasswordHasher mHasher = new(TestServer.TestIterations);
+
+    [Fact]
+    public void SamePasswordHashesDifferentlyEachTimeAndVerifies()
+    {
+        var a = mHasher.Hash("correct horse");
+        var b = mHasher.Hash("correct horse");
+
+        Assert.NotEqual(a, b);
+        Assert.DoesNotContain("correct horse", a);
+        Assert.True(PasswordHasher.Verify("correct horse", a));
+        Assert.True(PasswordHasher.Verify("correct horse", b));
+        Assert.False(PasswordHasher.Verify("correct horsE", a));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("plain")]
+    [InlineData("pbkdf2-sha256$0$AAAA$AAAA")]
+    [InlineData("pbkdf2-sha256$1000$not base64$AAAA")]
+    [InlineData("md5$1000$AAAA$AAAA")]
+    public void DamagedHashesVerifyNothing(string stored) => Assert.False(PasswordHasher.Verify("anything", stored));
+
+    [Fact]
+    public void WeakerHashesAreMarkedForRehash()
+    {
+        var weak = new PasswordHasher(10).Hash("pw");
+
+        Assert.True(mHasher.NeedsRehash(weak));
+        Assert.False(mHasher.NeedsRehash(mHasher.Hash("pw")));
+        Assert.Equal(600_000, ServerOptions.DefaultPasswordIterations);
+    }
+
+    [Fact]
+    public async Task UnknownAccountStillCostsAHashAndFails() =>
+        Assert.False(await mHasher.VerifyAsync("whatever", null));
+}
