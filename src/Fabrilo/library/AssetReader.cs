@@ -11,7 +11,7 @@ public partial class AssetReader : Component
     static AssetReader? mAssetReader;
 
     /// <summary>The writable data folder, ending in "/".</summary>
-    public static string mWritablePath = EnginePaths.DataDir.TrimEnd('/') + "/";
+    public static string mWritablePath = utility.GetWritablePath();
 
     /// <summary>Language texts by string id, filled when the language table is loaded.</summary>
     public Dictionary<string, string> mLanguageTable = new();
