@@ -59,6 +59,7 @@ public static class Program
             ctx.Cancel = true;
             host.Interrupt();
         });
+        MainScene.Register();
         LauncherScene.Register();
         Fabrilo.Engine.Engine.Scenes.LoadScene(LauncherScene.NAME);
         if (script != null) ScriptDriver.Start(script);

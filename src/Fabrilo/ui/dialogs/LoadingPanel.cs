@@ -40,7 +40,7 @@ public class LoadingPanel : UIBase
 
     /// <summary>"38%" for 0.375, "12%" for 0.125 (halves go to the even neighbour); 1 and above, and NaN, read "100%".</summary>
     public static string PercentText(float v) =>
-        v < 1f ? Math.Round(v * 100.0, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture) + "%" : "100%";
+        v < 1f ? ((int)MathF.Round(v * 100f, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture) + "%" : "100%";
 
     public void SetTips(string str)
     {

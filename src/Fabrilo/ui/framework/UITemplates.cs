@@ -18,6 +18,9 @@ public sealed class UITemplate
 
     public string Path { get; }
 
+    /// <summary>The builder this template runs (so it can be registered elsewhere or put back).</summary>
+    public Func<Node> Builder => mBuild;
+
     /// <summary>A new instance under <paramref name="parent"/> (or a scene root), keeping the template's local placement.</summary>
     public Node Instantiate(Transform? parent)
     {

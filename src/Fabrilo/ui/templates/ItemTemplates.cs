@@ -56,7 +56,8 @@ static class ItemTemplates
         root.GetComponent<RectTransform>()!.SizeDelta = new Vector2(200, 52);
         var b = UiFactory.CreateButton(root, "btn_click", "", ButtonVariant.Secondary);
         b.RectTransform.Stretch();
-        if (b.TargetGraphic != null) b.TargetGraphic.CornerRadius = T.Radius.Pill;
+        // Just under half the height: a radius of exactly half trips the hit test's rounding.
+        if (b.TargetGraphic != null) b.TargetGraphic.CornerRadius = 25.5f;
         b.Label!.FontSize = T.Type.Body;
         item.mTxtTitle = b.Label;
         return Wire(root);
@@ -120,7 +121,7 @@ static class ItemTemplates
         b.Colors = new StateColors(T.Colors.Surface.WithAlpha(0.92f), T.Colors.SurfaceHover, T.Colors.SurfacePressed, T.Colors.Surface);
         if (b.TargetGraphic != null)
         {
-            b.TargetGraphic.CornerRadius = 22;
+            b.TargetGraphic.CornerRadius = 21.5f;
             b.TargetGraphic.OutlineWidth = 0;
             b.TargetGraphic.Shadow = T.ButtonShadow;
         }
