@@ -258,6 +258,9 @@ public class ResUpdate : Component
             yield break;
         }
         var thumbnail = ThumbnailPath(outFile);
+        // A shipped thumbnail is copied as it is, never remade from its picture (nor given one of its own).
+        if (thumbnail != null && thumbnail.StartsWith(AssetReader.mWritablePath, StringComparison.Ordinal)
+            && mAppChecksum.ContainsKey(thumbnail[AssetReader.mWritablePath.Length..])) thumbnail = null;
         var bigger = outFile.Contains(AssetReader.mWritablePath + "Scene/", StringComparison.Ordinal);
         var write = WorkerOperation<bool>.Run(() =>
         {
@@ -270,7 +273,7 @@ public class ResUpdate : Component
         if (write.Error != null) Log.Error("copying " + inFile + " to " + outFile + " failed: " + write.Error.Message);
     }
 
-    /// <summary>Where a copied picture's thumbnail goes, or null when the file gets none.</summary>
+    /// <summary>Where a copied picture's thumbnail goes, or null when the file gets none (below Unit/, not a picture, a thumbnail itself).</summary>
     public static string? ThumbnailPath(string outFile)
     {
         if (utility.containExcludeDir(outFile)) return null;
@@ -279,6 +282,7 @@ public class ResUpdate : Component
         if (dot <= 0) return null;
         var ext = name[dot..];
         if (Array.IndexOf(PictureExtensions, ext) < 0) return null;
+        if (name[..dot].EndsWith(utility.THUMBNAIL_SUFFIX, StringComparison.Ordinal)) return null;
         return outFile[..^ext.Length] + utility.THUMBNAIL_SUFFIX + ext;
     }
 

@@ -57,6 +57,8 @@ public class ResUpdateTests : LibraryTestBase
         Ship("Anim/spin.gif", "GIF89a");
         Ship("Language/English.json", "{\"strings\": []}");
         Ship("User/vL94I3GVC/Photo/");
+        Ship(Tex + "c.png", Png(16, 16));
+        Ship(Tex + "c_tb.png", Png(2, 2, shade: 9)); // shipped with its own thumbnail
         WriteShipped();
 
         var copied = Start();
@@ -71,6 +73,8 @@ public class ResUpdateTests : LibraryTestBase
         Assert.False(File.Exists(W + "Unit/u_tb.png"));
         Assert.False(File.Exists(W + "Anim/spin_tb.gif"));
         Assert.False(File.Exists(W + Tex + "a_tb.json"));
+        Assert.Equal(mShipped[Tex + "c_tb.png"], File.ReadAllBytes(W + Tex + "c_tb.png"));
+        Assert.False(File.Exists(W + Tex + "c_tb_tb.png"));
         Assert.Equal(File.ReadAllBytes(Shipped + "checksum.txt"), File.ReadAllBytes(W + "checksum.txt"));
     }
 
