@@ -72,6 +72,22 @@ static class LibraryData
         File.WriteAllText(path, PlainJson.Serialize(record));
     }
 
+    /// <summary>Builds a data folder, signs in on it and runs <paramref name="measure"/>; the folder is removed afterwards.</summary>
+    public static int SignedIn(int ownFabrics, Func<AssetReader, string, TestHost, int> measure)
+    {
+        var root = Build(ownFabrics);
+        try
+        {
+            Use(root);
+            var (_, _, host) = SignIn(paced: false);
+            using (host) return measure(AssetReader.GetAssetReader(), root, host);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
     public static void Use(string root)
     {
         Log.ToStderr = false;
@@ -182,49 +198,40 @@ public static class LibraryFabricReadFigure
     {
         int count = args.Length > 0 ? int.Parse(args[0]) : 10_000;
         int rounds = args.Length > 1 ? int.Parse(args[1]) : 5;
-        var root = LibraryData.Build(count);
-        try
+        return LibraryData.SignedIn(count, (reader, root, host) =>
         {
-            LibraryData.Use(root);
-            var (_, _, host) = LibraryData.SignIn(paced: false);
-            using (host)
+            var files = Directory.GetFiles(Path.Combine(root, "User", LibraryData.Own, "Texture"), "*.json");
+            double ours = double.MaxValue, sequential = double.MaxValue, floor = double.MaxValue;
+            int read = 0;
+            for (int r = 0; r < rounds + 1; r++)
             {
-                var reader = AssetReader.GetAssetReader();
-                var files = Directory.GetFiles(Path.Combine(root, "User", LibraryData.Own, "Texture"), "*.json");
-                double ours = double.MaxValue, sequential = double.MaxValue, floor = double.MaxValue;
-                int read = 0;
-                for (int r = 0; r < rounds + 1; r++)
-                {
-                    var f = Time(() => Floor(files));
-                    var o = Time(() => read = Fresh(reader).GetTextureLib(true).Count);
-                    UserAssets.ParallelReadThreshold = int.MaxValue;
-                    var s = Time(() => Fresh(reader).GetTextureLib(true));
-                    UserAssets.ParallelReadThreshold = UserAssets.DefaultParallelReadThreshold;
-                    if (r == 0) continue;
-                    (ours, sequential, floor) = (Math.Min(ours, o), Math.Min(sequential, s), Math.Min(floor, f));
-                }
-                if (read != count)
-                {
-                    Console.Error.WriteLine($"read {read} fabrics, expected {count}");
-                    return 1;
-                }
-                Console.WriteLine($"library-fabric-read: GetTextureLib(true) over {count} files {ours * 1000:0.0} ms " +
-                                  $"(on one thread {sequential * 1000:0.0} ms); plain read-and-parse loop {floor * 1000:0.0} ms");
-                Console.WriteLine($"library-fabric-read: ratio {ours / floor:0.00}, one thread {sequential / floor:0.00} (goal <= 1.5; best of {rounds})");
+                var f = Time(() => Floor(files));
+                var o = Time(() => read = Fresh(reader, host).GetTextureLib(true).Count);
+                UserAssets.ParallelReadThreshold = int.MaxValue;
+                var s = Time(() => Fresh(reader, host).GetTextureLib(true));
+                UserAssets.ParallelReadThreshold = UserAssets.DefaultParallelReadThreshold;
+                if (r == 0) continue;
+                (ours, sequential, floor) = (Math.Min(ours, o), Math.Min(sequential, s), Math.Min(floor, f));
             }
+            if (read != count)
+            {
+                Console.Error.WriteLine($"read {read} fabrics, expected {count}");
+                return 1;
+            }
+            Console.WriteLine($"library-fabric-read: GetTextureLib(true) over {count} files {ours * 1000:0.0} ms " +
+                              $"(on one thread {sequential * 1000:0.0} ms); plain read-and-parse loop {floor * 1000:0.0} ms");
+            Console.WriteLine($"library-fabric-read: ratio {ours / floor:0.00}, one thread {sequential / floor:0.00} (goal <= 1.5; best of {rounds})");
             return 0;
-        }
-        finally
-        {
-            Directory.Delete(root, true);
-        }
+        });
     }
 
     /// <summary>The own library loaded again: every fabric registered, none read.</summary>
-    static UserAssets Fresh(AssetReader reader)
+    static UserAssets Fresh(AssetReader reader, TestHost host)
     {
         reader.UnLoadUser(LibraryData.Own);
-        reader.LoadUser(LibraryData.Own, null);
+        var done = false;
+        reader.LoadUser(LibraryData.Own, () => done = true);
+        host.StepUntil(() => done, 60);
         return reader.GetUserAssets(LibraryData.Own)!;
     }
 
@@ -255,30 +262,19 @@ public static class LibraryNumberSearchFigure
     {
         int count = args.Length > 0 ? int.Parse(args[0]) : 10_000;
         int searches = args.Length > 1 ? int.Parse(args[1]) : 200;
-        var root = LibraryData.Build(count);
-        try
+        return LibraryData.SignedIn(count, (reader, _, _) =>
         {
-            LibraryData.Use(root);
-            var (_, _, host) = LibraryData.SignIn(paced: false);
-            using (host)
-            {
-                var reader = AssetReader.GetAssetReader();
-                var first = Stopwatch.StartNew();
-                var hits = reader.FindTexturesByProductNumber("xab").Count;
-                var firstMs = first.Elapsed.TotalMilliseconds;
-                foreach (var q in new[] { "ab", "N0001", "-7", "zz" }) reader.FindTexturesByProductNumber(q);
-                string[] queries = ["xab", "ab-01", "n00042", "-12", "nothing"];
-                var sw = Stopwatch.StartNew();
-                for (int i = 0; i < searches; i++) reader.FindTexturesByProductNumber(queries[i % queries.Length]);
-                var each = sw.Elapsed.TotalMilliseconds / searches;
-                Console.WriteLine($"library-number-search: {count} own fabrics + 60 system: {each * 1000:0} us per search " +
-                                  $"({hits} hits for \"xab\"); the first search, reading every file, {firstMs:0.0} ms");
-            }
+            var first = Stopwatch.StartNew();
+            var hits = reader.FindTexturesByProductNumber("xab").Count;
+            var firstMs = first.Elapsed.TotalMilliseconds;
+            foreach (var q in new[] { "ab", "N0001", "-7", "zz" }) reader.FindTexturesByProductNumber(q);
+            string[] queries = ["xab", "ab-01", "n00042", "-12", "nothing"];
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < searches; i++) reader.FindTexturesByProductNumber(queries[i % queries.Length]);
+            var each = sw.Elapsed.TotalMilliseconds / searches;
+            Console.WriteLine($"library-number-search: {count} own fabrics + 60 system: {each * 1000:0} us per search " +
+                              $"({hits} hits for \"xab\"); the first search, reading every file, {firstMs:0.0} ms");
             return 0;
-        }
-        finally
-        {
-            Directory.Delete(root, true);
-        }
+        });
     }
 }
