@@ -27,6 +27,7 @@ public static class Program
         ScriptProgram? script = null;
         if (cl.Script != null)
         {
+            Exb.CloudCommands.Register();
             // A broken script is refused before any window opens.
             var parsed = ScriptParser.ParseFile(cl.Script);
             if (!parsed.Ok)
