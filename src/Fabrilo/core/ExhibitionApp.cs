@@ -30,13 +30,19 @@ public partial class ExhibitionApp : Component
     {
         mExhibitionApp = this;
         foreach (var (evt, handler) in Handlers()) EventSystem.Instance.RegisterEventHandle(evt, handler);
+        // The asset manager starts the organisation query when a sign-in starts it.
+        AssetReader.mQueryParentSon = () => SendQueryParentSon(null, null);
         UIManager.GetUIManager()?.ShowLoginPanel();
     }
 
     protected override void OnDestroy()
     {
         foreach (var (evt, handler) in Handlers()) EventSystem.Instance.UnRegisterEventHandle(evt, handler);
-        if (mExhibitionApp == this) mExhibitionApp = null;
+        if (mExhibitionApp == this)
+        {
+            mExhibitionApp = null;
+            AssetReader.mQueryParentSon = null;
+        }
     }
 
     // ---- loading panels ----

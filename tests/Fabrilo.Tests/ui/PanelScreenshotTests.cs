@@ -139,13 +139,10 @@ public sealed class PanelScreenshotTests : IClassFixture<PanelWindow>
     }
 
     [Fact]
-    public void Logo_and_sign_in_placeholder()
+    public void Logo()
     {
         Mgr.ShowLogoUI();
         Shoot("logo.png");
-        Mgr.CloseAll();
-        Mgr.ShowLoginPanel();
-        Shoot("login-placeholder.png");
     }
 
     [Fact]

@@ -5,7 +5,7 @@ using static Exb.TemplateKit;
 
 namespace Exb;
 
-/// <summary>The three loading panels, the logo and the placeholder of the sign-in screen.</summary>
+/// <summary>The three loading panels and the logo.</summary>
 static class LoadingTemplates
 {
     public const string PRODUCT_NAME = "Fabrilo";
@@ -87,27 +87,10 @@ static class LoadingTemplates
         return root;
     }
 
-    /// <summary>Stands where the sign-in screen will be, and says so.</summary>
-    public static Node LoginPanel()
-    {
-        var (root, _) = Root<LoginPanel>("LoginPanel");
-        Backdrop(root);
-        var card = UiFactory.CreatePanel(root, "Card", raised: true);
-        card.RectTransform.Place(Alignment.MiddleCenter, Vector2.Zero, new Vector2(760, 300));
-        var col = card.Node.AddComponent<VerticalLayout>();
-        col.Padding = new Padding(48, 44);
-        col.Spacing = T.Space.M;
-        col.ChildAlignment = Alignment.MiddleCenter;
-        var title = UiFactory.CreateText(card.Node, "txt_title", PRODUCT_NAME, T.Type.Headline, T.Colors.Accent, FontWeight.Bold, Alignment.MiddleCenter);
-        title.Wrap = false;
-        UiFactory.CreateText(card.Node, "txt_msg", "Sign-in is not available in this build yet.", T.Type.BodyLarge, T.Colors.Ink, alignment: Alignment.MiddleCenter);
-        UiFactory.CreateText(card.Node, "txt_hint", "The account screens come with the cloud features.", T.Type.Body, T.Colors.InkMuted, alignment: Alignment.MiddleCenter);
-        return root;
-    }
-
     // ---- pieces ----
 
-    static void Backdrop(Node root)
+    /// <summary>The soft gradient behind full-screen pages (logo, sign-in).</summary>
+    internal static void Backdrop(Node root)
     {
         var bg = UiFactory.CreateImage(root, "img_bg", Color.White);
         bg.RectTransform.Stretch();
