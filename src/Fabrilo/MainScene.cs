@@ -24,6 +24,10 @@ public static class MainScene
         // Loading "main" again keeps the running UI and controller instead of making a second set.
         if (UIManager.GetUIManager() != null) return;
         CreateUI();
+        // The web API client outlives room loads like the controller: requests under way finish across them.
+        var network = new Node("Network");
+        Node.DontDestroyOnLoad(network);
+        network.AddComponent<Network>();
         var app = new Node("ExhibitionApp");
         Node.DontDestroyOnLoad(app);
         app.AddComponent<ExhibitionApp>();

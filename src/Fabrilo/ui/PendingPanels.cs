@@ -9,10 +9,6 @@ namespace Exb;
 
 public class MainUI : UIBase { }
 
-public class LoginPanel : UIBase { }
-
-public class UserPrivacyPanel : UIBase { }
-
 public class EditPanel : UIBase { }
 
 public class SketchUI : UIBase
@@ -51,8 +47,6 @@ public class CustomCloth : UIBase
 {
     public virtual void SetPhoto(IUiTexture tex) { }
 }
-
-public class StorageRequest : UIBase { }
 
 public class CapturePanoramaUI : UIBase { }
 

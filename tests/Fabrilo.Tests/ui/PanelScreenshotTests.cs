@@ -76,15 +76,15 @@ public sealed class PanelScreenshotTests : IClassFixture<PanelWindow>
     [Fact]
     public void Message_box()
     {
-        Mgr.ShowLoginPanel();
-        Mgr.ShowMessageBox("Remove the fabric “Linen 204” from your library? Scenes that use it keep their pictures.", "Remove", "Keep", null, null);
+        Mgr.ShowLogoUI();
+        Mgr.ShowMessageBox("Remove the fabric \"Linen 204\" from your library? Scenes that use it keep their pictures.", "Remove", "Keep", null, null);
         Shoot("message-box.png");
     }
 
     [Fact]
     public void Message_box_in_Chinese_with_one_button()
     {
-        Mgr.ShowLoginPanel();
+        Mgr.ShowLogoUI();
         Mgr.ShowMessageBox("同步完成：已下载 24 块面料和 3 个场景。", "确定", "", null, null);
         Shoot("message-box-zh.png");
     }
@@ -92,7 +92,7 @@ public sealed class PanelScreenshotTests : IClassFixture<PanelWindow>
     [Fact]
     public void Edit_box()
     {
-        Mgr.ShowLoginPanel();
+        Mgr.ShowLogoUI();
         Mgr.ShowPopupEditBox("Name this scene", "", "e.g. Living room, autumn", "Save", "Cancel", null, null);
         Shoot("edit-box.png");
     }
@@ -100,7 +100,7 @@ public sealed class PanelScreenshotTests : IClassFixture<PanelWindow>
     [Fact]
     public void Tips()
     {
-        Mgr.ShowLoginPanel();
+        Mgr.ShowLogoUI();
         Mgr.ShowSysytemTips("Could not reach the server. Your changes are kept on this computer.");
         Mgr.ShowMessageTips("Saved");
         Shoot("tips.png");
@@ -109,7 +109,7 @@ public sealed class PanelScreenshotTests : IClassFixture<PanelWindow>
     [Fact]
     public void Loading_panel()
     {
-        Mgr.ShowLoginPanel();
+        Mgr.ShowLogoUI();
         Mgr.ShowLoadingPanel();
         var p = (LoadingPanel)Mgr.GetUI(PanelID.LoadingPanel)!;
         p.SetProgress(0.42f);
@@ -139,13 +139,10 @@ public sealed class PanelScreenshotTests : IClassFixture<PanelWindow>
     }
 
     [Fact]
-    public void Logo_and_sign_in_placeholder()
+    public void Logo()
     {
         Mgr.ShowLogoUI();
         Shoot("logo.png");
-        Mgr.CloseAll();
-        Mgr.ShowLoginPanel();
-        Shoot("login-placeholder.png");
     }
 
     [Fact]

@@ -16,7 +16,7 @@ static class BuiltInTemplates
         Panel(PanelID.LoadingProgress, LoadingTemplates.LoadingProgress);
         Panel(PanelID.LoadingCinematics, LoadingTemplates.LoadingCinematics);
         Panel(PanelID.LogoUI, LoadingTemplates.LogoUI);
-        Panel(PanelID.LoginPanel, LoadingTemplates.LoginPanel);
+        CloudTemplates.Register();
 
         Item(UIItemID.design_item, () => ItemTemplates.DesignTile<DesignItem>("design_item", new Vector2(240, 296), 232));
         Item(UIItemID.design_item2, () => ItemTemplates.DesignTile<DesignItem2>("design_item2", new Vector2(200, 250), 190));
