@@ -57,11 +57,78 @@ public static partial class utility
     public static byte[] ScalePixels(ReadOnlySpan<byte> src, int width, int height, int targetWidth, int targetHeight, bool repeat = false)
     {
         var result = new byte[targetWidth * targetHeight * Channels];
-        for (int y = 0; y < targetHeight; y++)
-            for (int x = 0; x < targetWidth; x++)
-                SampleBilinear(src, width, height, (float)x / targetWidth, (float)y / targetHeight, repeat,
-                    result.AsSpan((y * targetWidth + x) * Channels, Channels));
+        ScalePixels(src, width, height, Channels, result, targetWidth, targetHeight, repeat);
         return result;
+    }
+
+    /// <summary>
+    /// <see cref="ScalePixels(ReadOnlySpan{byte}, int, int, int, int, bool)"/> for pixels of 1 to 4 channels, into
+    /// <paramref name="dst"/>. Gives the same bytes as <see cref="SampleBilinear"/> at every position: the column
+    /// and row weights are worked out once, then the rows run in parallel with the same float steps per channel.
+    /// </summary>
+    internal static unsafe void ScalePixels(ReadOnlySpan<byte> src, int width, int height, int channels,
+        Span<byte> dst, int targetWidth, int targetHeight, bool repeat = false)
+    {
+        if (channels is < 1 or > 4) throw new ArgumentOutOfRangeException(nameof(channels));
+        if (width <= 0 || height <= 0 || targetWidth <= 0 || targetHeight <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        if (src.Length < width * height * channels) throw new ArgumentException("too few source pixels", nameof(src));
+        if (dst.Length < targetWidth * targetHeight * channels) throw new ArgumentException("too few target pixels", nameof(dst));
+        var columns = Taps(width, targetWidth, repeat, channels);
+        var rows = Taps(height, targetHeight, repeat, width * channels);
+        fixed (byte* s = src)
+        fixed (byte* d = dst)
+        {
+            var job = new ScaleJob(s, d, columns, rows, targetWidth, channels);
+            // Small pictures are cheaper on one thread than the cost of scheduling.
+            if ((long)targetWidth * targetHeight < 16384)
+                for (int y = 0; y < targetHeight; y++) job.Row(y);
+            else
+                Parallel.For(0, targetHeight, job.Row);
+        }
+    }
+
+    // For each target column (or row): the byte offsets of the two neighbouring source texels and the weight of the second.
+    readonly struct Tap(int a, int b, float f)
+    {
+        public readonly int A = a, B = b;
+        public readonly float F = f;
+    }
+
+    static Tap[] Taps(int size, int targetSize, bool repeat, int stride)
+    {
+        var taps = new Tap[targetSize];
+        for (int i = 0; i < targetSize; i++)
+        {
+            float p = (float)i / targetSize * size - 0.5f;
+            int i0 = (int)MathF.Floor(p);
+            taps[i] = new Tap(Address(i0, size, repeat) * stride, Address(i0 + 1, size, repeat) * stride, p - i0);
+        }
+        return taps;
+    }
+
+    sealed unsafe class ScaleJob(byte* src, byte* dst, Tap[] columns, Tap[] rows, int targetWidth, int channels)
+    {
+        readonly byte* mSrc = src, mDst = dst;
+
+        public void Row(int y)
+        {
+            var row = rows[y];
+            byte* top = mSrc + row.A, bottom = mSrc + row.B;
+            byte* o = mDst + (long)y * targetWidth * channels;
+            float fy = row.F;
+            foreach (var col in columns)
+            {
+                float fx = col.F;
+                for (int c = 0; c < channels; c++)
+                {
+                    float t00 = top[col.A + c], t10 = top[col.B + c];
+                    float t01 = bottom[col.A + c], t11 = bottom[col.B + c];
+                    float t = t00 + (t10 - t00) * fx;
+                    float b = t01 + (t11 - t01) * fx;
+                    *o++ = ToByte(t + (b - t) * fy);
+                }
+            }
+        }
     }
 
     /// <summary>
