@@ -1,4 +1,6 @@
 #pragma warning disable CS8981
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Fabrilo.Engine;
 
 namespace Exb;
@@ -78,7 +80,7 @@ public static partial class utility
         fixed (byte* s = src)
         fixed (byte* d = dst)
         {
-            var job = new ScaleJob(s, d, columns, rows, targetWidth, channels);
+            var job = new ScaleJob(s, d, columns, rows, targetWidth, channels, src.Length);
             // Small pictures are cheaper on one thread than the cost of scheduling.
             if ((long)targetWidth * targetHeight < 16384)
                 for (int y = 0; y < targetHeight; y++) job.Row(y);
@@ -106,28 +108,63 @@ public static partial class utility
         return taps;
     }
 
-    sealed unsafe class ScaleJob(byte* src, byte* dst, Tap[] columns, Tap[] rows, int targetWidth, int channels)
+    sealed unsafe class ScaleJob(byte* src, byte* dst, Tap[] columns, Tap[] rows, int targetWidth, int channels, long srcLength)
     {
         readonly byte* mSrc = src, mDst = dst;
+        static readonly Vector128<float> Max = Vector128.Create(255f);
 
         public void Row(int y)
         {
             var row = rows[y];
             byte* top = mSrc + row.A, bottom = mSrc + row.B;
             byte* o = mDst + (long)y * targetWidth * channels;
-            float fy = row.F;
-            foreach (var col in columns)
+            // A pixel is read as four bytes, so with fewer channels the last texels of the picture go the slow way;
+            // a pixel is written as four bytes too, so the last of a row of fewer channels is written byte by byte.
+            long safeTexel = srcLength - 4;
+            bool wide = Vector128.IsHardwareAccelerated && channels >= 3;
+            var fy = Vector128.Create(row.F);
+            for (int x = 0; x < columns.Length; x++)
             {
-                float fx = col.F;
+                var col = columns[x];
+                if (wide && (long)Math.Max(row.A, row.B) + Math.Max(col.A, col.B) <= safeTexel)
+                {
+                    var fx = Vector128.Create(col.F);
+                    var t00 = Load(top + col.A);
+                    var t10 = Load(top + col.B);
+                    var t01 = Load(bottom + col.A);
+                    var t11 = Load(bottom + col.B);
+                    var t = t00 + (t10 - t00) * fx;
+                    var b = t01 + (t11 - t01) * fx;
+                    var v = Vector128.Min(Vector128.Max(Vector128.Round(t + (b - t) * fy), Vector128<float>.Zero), Max);
+                    var i = Vector128.ConvertToInt32(v).AsUInt32();
+                    var w = Vector128.Narrow(i, i);
+                    uint packed = Vector128.Narrow(w, w).AsUInt32().ToScalar();
+                    if (channels == 4 || x + 1 < columns.Length) Unsafe.WriteUnaligned(o, packed);
+                    else
+                    {
+                        o[0] = (byte)packed;
+                        o[1] = (byte)(packed >> 8);
+                        o[2] = (byte)(packed >> 16);
+                    }
+                    o += channels;
+                    continue;
+                }
+                float fxs = col.F, fys = row.F;
                 for (int c = 0; c < channels; c++)
                 {
-                    float t00 = top[col.A + c], t10 = top[col.B + c];
-                    float t01 = bottom[col.A + c], t11 = bottom[col.B + c];
-                    float t = t00 + (t10 - t00) * fx;
-                    float b = t01 + (t11 - t01) * fx;
-                    *o++ = ToByte(t + (b - t) * fy);
+                    float s00 = top[col.A + c], s10 = top[col.B + c];
+                    float s01 = bottom[col.A + c], s11 = bottom[col.B + c];
+                    float ts = s00 + (s10 - s00) * fxs;
+                    float bs = s01 + (s11 - s01) * fxs;
+                    *o++ = ToByte(ts + (bs - ts) * fys);
                 }
             }
+        }
+
+        static Vector128<float> Load(byte* p)
+        {
+            var bytes = Vector128.CreateScalarUnsafe(Unsafe.ReadUnaligned<uint>(p)).AsByte();
+            return Vector128.ConvertToSingle(Vector128.WidenLower(Vector128.WidenLower(bytes)).AsInt32());
         }
     }
 
