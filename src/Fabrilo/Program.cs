@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Fabrilo.Engine;
+using Fabrilo.Engine.Automation;
 
 namespace Fabrilo;
 
@@ -22,6 +23,18 @@ public static class Program
         if (cl.DataDir != null) EnginePaths.DataDir = cl.DataDir;
         if (cl.ConfigDir != null) EnginePaths.ConfigDir = cl.ConfigDir;
         if (cl.ShippedData != null) EnginePaths.ShippedDataDir = cl.ShippedData;
+        ScriptProgram? script = null;
+        if (cl.Script != null)
+        {
+            // A broken script is refused before any window opens.
+            var parsed = ScriptParser.ParseFile(cl.Script);
+            if (!parsed.Ok)
+            {
+                Console.Error.WriteLine($"script error: {parsed.Error}");
+                return 2;
+            }
+            script = parsed.Program;
+        }
 
         IPlatform platform;
         try
@@ -45,6 +58,7 @@ public static class Program
             ctx.Cancel = true;
             host.Interrupt();
         });
+        if (script != null) ScriptDriver.Start(script);
         Log.Info($"Fabrilo starting ({(cl.Headless ? "headless" : "window")}), data in {EnginePaths.DataDir}");
         var code = host.Run(cl.Frames);
         Log.Info("Fabrilo stopped");
