@@ -68,7 +68,8 @@ public sealed class AssetPackage : IDisposable
         var file = Resolve(path) ?? throw new FileNotFoundException($"no package at '{path}' (nor '{path}.glb')");
         var bytes = File.ReadAllBytes(file);
         progress?.Invoke(0.1f);
-        var settings = new G.ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix };
+        // Full validation costs more than the whole conversion; a malformed file still fails (and is logged) when read.
+        var settings = new G.ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip };
         var model = G.ModelRoot.ParseGLB(new ArraySegment<byte>(bytes), settings);
         progress?.Invoke(0.3f);
         var pkg = new AssetPackage(file);
@@ -220,17 +221,40 @@ public sealed class AssetPackage : IDisposable
 
         public void Run()
         {
+            // Pictures are most of the work; they decode independently, so they decode side by side.
+            var images = model.LogicalImages;
+            var decoded = new Texture2D?[images.Count];
+            var done = 0;
+            Parallel.For(0, images.Count, i =>
+            {
+                decoded[i] = Texture2D.DecodeImage(images[i].Content.Content.ToArray());
+                progress(0.6f * Interlocked.Increment(ref done) / images.Count);
+            });
+            for (var i = 0; i < images.Count; i++)
+            {
+                if (decoded[i] == null) Log.Warning($"package '{pkg.Name}': image {i} ('{images[i].Name}') is not a picture");
+                _images[images[i].LogicalIndex] = decoded[i];
+            }
             var textures = model.LogicalTextures;
             for (var i = 0; i < textures.Count; i++)
             {
                 var t = TextureOf(textures[i]);
                 if (t != null && !pkg._textures.ContainsKey(t.Name)) pkg._textures[t.Name] = t;
-                progress(0.6f * (i + 1) / Math.Max(1, textures.Count));
             }
             foreach (var m in model.LogicalMaterials)
             {
                 var mat = MaterialOf(m);
                 if (!pkg._materials.ContainsKey(mat.Name)) pkg._materials[mat.Name] = mat;
+            }
+            // Meshes convert independently too; materials already exist, so the workers only read them.
+            _default = new Material(Shader.Find("Standard")!) { Name = "Default" };
+            var meshes = model.LogicalMeshes;
+            var built = new (Mesh, Material?[])[meshes.Count];
+            Parallel.For(0, meshes.Count, i => built[i] = BuildMesh(meshes[i]));
+            for (var i = 0; i < meshes.Count; i++)
+            {
+                _byMesh[meshes[i].LogicalIndex] = built[i];
+                pkg._meshes.Add(built[i].Item1);
             }
             var scenes = model.LogicalScenes;
             for (var s = 0; s < scenes.Count; s++)
@@ -257,12 +281,7 @@ public sealed class AssetPackage : IDisposable
             Texture2D? tex = null;
             if (img != null)
             {
-                if (!_images.TryGetValue(img.LogicalIndex, out tex))
-                {
-                    tex = Texture2D.DecodeImage(img.Content.Content.ToArray());
-                    if (tex == null) Log.Warning($"package '{pkg.Name}': image {img.LogicalIndex} ('{img.Name}') is not a picture");
-                    _images[img.LogicalIndex] = tex;
-                }
+                _images.TryGetValue(img.LogicalIndex, out tex);
             }
             if (tex != null)
             {
@@ -359,9 +378,10 @@ public sealed class AssetPackage : IDisposable
             catch (Exception) { return fallback; }
         }
 
-        (Mesh, Material?[]) MeshOf(G.Mesh gm)
+        (Mesh, Material?[]) MeshOf(G.Mesh gm) => _byMesh[gm.LogicalIndex];
+
+        (Mesh, Material?[]) BuildMesh(G.Mesh gm)
         {
-            if (_byMesh.TryGetValue(gm.LogicalIndex, out var done)) return done;
             var positions = new List<Vector3>();
             var normals = new List<Vector3>();
             var tangents = new List<Vector4>();
@@ -378,27 +398,33 @@ public sealed class AssetPackage : IDisposable
                 if (pos == null) continue;
                 var baseIndex = positions.Count;
                 var count = pos.Count;
-                foreach (var p in pos.AsVector3Array()) positions.Add(GltfSpace.Point(p));
+                positions.AddRange(Map(pos.AsVector3Array(), GltfSpace.Point));
                 var n = prim.GetVertexAccessor("NORMAL");
                 hasN &= n != null;
-                if (n != null) foreach (var v in n.AsVector3Array()) normals.Add(GltfSpace.Point(v));
+                if (n != null) normals.AddRange(Map(n.AsVector3Array(), GltfSpace.Point));
                 var t = prim.GetVertexAccessor("TANGENT");
                 hasT &= t != null;
-                if (t != null) foreach (var v in t.AsVector4Array()) tangents.Add(GltfSpace.Tangent(v));
+                if (t != null) tangents.AddRange(Map(t.AsVector4Array(), GltfSpace.Tangent));
                 var uv = prim.GetVertexAccessor("TEXCOORD_0");
                 hasUV &= uv != null;
-                if (uv != null) foreach (var v in uv.AsVector2Array()) uvs.Add(GltfSpace.UV(v));
+                if (uv != null) uvs.AddRange(Map(uv.AsVector2Array(), GltfSpace.UV));
                 var uv2 = prim.GetVertexAccessor("TEXCOORD_1");
                 hasUV2 &= uv2 != null;
-                if (uv2 != null) foreach (var v in uv2.AsVector2Array()) uv2s.Add(GltfSpace.UV(v));
+                if (uv2 != null) uv2s.AddRange(Map(uv2.AsVector2Array(), GltfSpace.UV));
                 var c = prim.GetVertexAccessor("COLOR_0");
                 hasC &= c != null;
-                if (c != null) foreach (var v in c.AsColorArray(1f)) colors.Add(new Color(v.X, v.Y, v.Z, v.W));
-                IList<uint> idx = prim.GetIndexAccessor() != null ? prim.GetIndices() : Enumerable.Range(0, count).Select(i => (uint)i).ToList();
-                var tris = new int[idx.Count];
-                for (var i = 0; i < tris.Length; i++) tris[i] = (int)idx[i] + baseIndex;
+                if (c != null) colors.AddRange(Map(c.AsColorArray(1f), v => new Color(v.X, v.Y, v.Z, v.W)));
+                int[] tris;
+                if (prim.GetIndexAccessor() is { } ia)
+                {
+                    var raw = new uint[ia.Count];
+                    ia.AsIndicesArray().CopyTo(raw, 0);
+                    tris = new int[raw.Length];
+                    for (var i = 0; i < raw.Length; i++) tris[i] = (int)raw[i] + baseIndex;
+                }
+                else tris = Enumerable.Range(baseIndex, count).ToArray();
                 submeshes.Add(GltfSpace.FlipWinding(tris));
-                mats.Add(prim.Material != null ? MaterialOf(prim.Material) : (_default ??= new Material(Shader.Find("Standard")!) { Name = "Default" }));
+                mats.Add(prim.Material != null ? _byMaterial[prim.Material.LogicalIndex] : _default);
             }
             var mesh = new Mesh { Name = string.IsNullOrEmpty(gm.Name) ? $"mesh{gm.LogicalIndex}" : gm.Name };
             mesh.Vertices = positions.ToArray();
@@ -410,10 +436,16 @@ public sealed class AssetPackage : IDisposable
             mesh.SubMeshCount = Math.Max(1, submeshes.Count);
             for (var s = 0; s < submeshes.Count; s++) mesh.SetTriangles(submeshes[s], s);
             if (mesh.Normals.Length != mesh.VertexCount) mesh.RecalculateNormals();
-            pkg._meshes.Add(mesh);
-            var result = (mesh, mats.ToArray());
-            _byMesh[gm.LogicalIndex] = result;
-            return result;
+            return (mesh, mats.ToArray());
+        }
+
+        static TOut[] Map<TIn, TOut>(IList<TIn> source, Func<TIn, TOut> f)
+        {
+            var raw = new TIn[source.Count];
+            source.CopyTo(raw, 0);
+            var r = new TOut[raw.Length];
+            for (var i = 0; i < raw.Length; i++) r[i] = f(raw[i]);
+            return r;
         }
 
         NodeTemplate TemplateOf(G.Node n)
