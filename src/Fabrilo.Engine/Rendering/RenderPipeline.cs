@@ -91,7 +91,7 @@ internal static unsafe class RenderPipeline
             src = dst;
         }
         var target = cam.TargetTexture;
-        BlitInto(src, target?.ResolvedFramebuffer ?? 0, vx, vy, vw, vh, Copy(), null);
+        BlitInto(src, target == null ? 0 : vw == target.Width && vh == target.Height ? target.OverwriteFramebuffer : target.ResolvedFramebuffer, vx, vy, vw, vh, Copy(), null);
         RenderTexture.ReleaseTemporary(src);
     }
 

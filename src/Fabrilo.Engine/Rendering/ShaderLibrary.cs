@@ -3,7 +3,8 @@ namespace Fabrilo.Engine.Rendering;
 /// <summary>The built-in shaders. Lit shaders decode colours from sRGB, light in linear space and encode again.</summary>
 internal static class ShaderLibrary
 {
-    static int _registered;
+    static readonly object Gate = new();
+    static volatile bool _registered;
 
     public const string MeshVertex = """
         #version 330 core
@@ -295,7 +296,17 @@ internal static class ShaderLibrary
 
     public static void EnsureRegistered()
     {
-        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
+        if (_registered) return;
+        lock (Gate)
+        {
+            if (_registered) return;
+            RegisterAll();
+            _registered = true;
+        }
+    }
+
+    static void RegisterAll()
+    {
         var opaque = new Dictionary<string, string> { ["RenderType"] = "Opaque" };
         var transparent = new Dictionary<string, string> { ["RenderType"] = "Transparent" };
         Shader.Register(new ShaderDefinition
