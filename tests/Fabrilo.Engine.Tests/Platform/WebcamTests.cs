@@ -1,6 +1,7 @@
 using FlashCap;
 using FlashCap.Utilities;
 using Fabrilo.Engine.Platform;
+using Fabrilo.Engine.UI;
 
 namespace Fabrilo.Engine.Tests.Platform;
 
@@ -115,5 +116,31 @@ public class WebcamTests
         Assert.False(cam.Deliver(Picture(2, 2, 200)));
         Assert.Equal(WebcamState.Closed, cam.State);
         Assert.Equal(1, cam.FrameCount);
+    }
+
+    [Fact]
+    public void OnScreenPreview_IsTopRowFirstRgba_AndReplacedWhenTheSizeChanges()
+    {
+        // bottom row red 10, top row red 250
+        var t = new Texture2D(3, 2, TextureFormat.RGBA32, false);
+        t.SetPixels32([10, 0, 0, 255, 10, 0, 0, 255, 10, 0, 0, 255, 250, 0, 0, 255, 250, 0, 0, 255, 250, 0, 0, 255]);
+        using var cam = Webcam.FromPicture(t.EncodeToPNG());
+        UiTexture? screen = null;
+        Assert.True(cam.UpdateUiTexture(ref screen));
+        Assert.False(cam.UpdateUiTexture(ref screen));
+        Assert.Equal((3, 2), (screen!.Width, screen.Height));
+        Assert.Equal(250, screen.Pixels[0]);              // first row is the top
+        Assert.Equal(10, screen.Pixels[3 * 4]);            // second row is the bottom
+        Assert.Equal(255, screen.Pixels[3]);
+
+        var first = screen;
+        var jpeg = Texture2D.DecodeImage(Picture(5, 4, 90))!.EncodeToJPG(100); // decodes as RGB24
+        cam.Deliver(jpeg);
+        Assert.True(cam.UpdateUiTexture(ref screen));
+        Assert.NotSame(first, screen);
+        Assert.True(first.IsDisposed);
+        Assert.Equal((5, 4), (screen.Width, screen.Height));
+        Assert.InRange(screen.Pixels[0], 86, 94);
+        Assert.Equal(255, screen.Pixels[4 * 5 * 4 - 1]);
     }
 }
