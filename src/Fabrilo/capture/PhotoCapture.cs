@@ -1,5 +1,6 @@
 using Fabrilo.Engine;
 using Fabrilo.Engine.Platform;
+using Fabrilo.Engine.UI;
 
 namespace Exb;
 
@@ -11,7 +12,7 @@ namespace Exb;
 public sealed class PhotoCapture : IDisposable
 {
     readonly Webcam mCamera;
-    Texture2D? mPreview;
+    UiTexture? mPreview;
 
     public PhotoCapture(Webcam camera) => mCamera = camera;
 
@@ -25,15 +26,14 @@ public sealed class PhotoCapture : IDisposable
 
     public string CameraName => mCamera.DeviceName;
 
-    /// <summary>The live picture; null until the first frame arrived.</summary>
-    public Texture2D? Preview => mPreview;
+    /// <summary>The live picture as the screen draws it; null until the first frame arrived.</summary>
+    public UiTexture? Preview => mPreview;
 
     /// <summary>Brings the preview up to the newest frame; true when it changed. Called once a frame.</summary>
     public bool UpdatePreview()
     {
-        if (IsClosed || mCamera.FrameCount == 0) return false;
-        mPreview ??= new Texture2D(1, 1, TextureFormat.RGB24, mipChain: false) { Name = "webcam preview" };
-        return mCamera.UpdateTexture(mPreview);
+        if (IsClosed) return false;
+        return mCamera.UpdateUiTexture(ref mPreview);
     }
 
     /// <summary>True once there is a frame to take.</summary>
@@ -57,7 +57,7 @@ public sealed class PhotoCapture : IDisposable
     public void Dispose()
     {
         mCamera.Dispose();
-        EngineObject.DestroyImmediate(mPreview);
+        mPreview?.Dispose();
         mPreview = null;
     }
 }
