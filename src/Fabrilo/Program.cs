@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Fabrilo.Engine;
+using Exb;
 using Fabrilo.Engine.Automation;
 
 namespace Fabrilo;
@@ -26,6 +27,7 @@ public static class Program
         ScriptProgram? script = null;
         if (cl.Script != null)
         {
+            Exb.CloudCommands.Register();
             // A broken script is refused before any window opens.
             var parsed = ScriptParser.ParseFile(cl.Script);
             if (!parsed.Ok)
@@ -36,6 +38,13 @@ public static class Program
             script = parsed.Program;
         }
 
+        // The embedded backend starts on a worker now and is ready by the time the sign-in screen needs it.
+        if (Exb.Backend.Start(cl.Backend) is { } refused)
+        {
+            Console.Error.WriteLine(refused);
+            return 2;
+        }
+
         IPlatform platform;
         try
         {
@@ -44,6 +53,7 @@ public static class Program
         catch (Exception e)
         {
             Console.Error.WriteLine($"Fabrilo could not open its window: {e.Message}. Use --headless to run without one.");
+            Exb.Backend.Stop();
             return 1;
         }
 
@@ -58,6 +68,10 @@ public static class Program
             ctx.Cancel = true;
             host.Interrupt();
         });
+        // The launcher brings the data folder up to date, then replaces itself by the main scene.
+        MainScene.Register();
+        LauncherScene.Register();
+        Fabrilo.Engine.Engine.Scenes.LoadScene(LauncherScene.NAME);
         if (script != null) ScriptDriver.Start(script);
         Log.Info($"Fabrilo starting ({(cl.Headless ? "headless" : "window")}), data in {EnginePaths.DataDir}");
         if (cl.ViewPackage != null)
@@ -66,6 +80,7 @@ public static class Program
             return host.Run(cl.Screenshot != null ? 0 : cl.Frames);
         }
         var code = host.Run(cl.Frames);
+        Exb.Backend.Stop();
         Log.Info("Fabrilo stopped");
         Log.Close();
         return code;
