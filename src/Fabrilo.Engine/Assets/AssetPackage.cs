@@ -23,6 +23,12 @@ public sealed class AssetPackage : IDisposable
 
     AssetPackage(string path) => Path = path;
 
+    /// <summary>
+    /// Anisotropic filtering given to every texture read: fabrics are mostly seen at an angle, where it keeps the
+    /// weave sharp. Free on a GPU; a software rasteriser pays about a quarter of its frame time for 8.
+    /// </summary>
+    public static int DefaultAnisoLevel = 8;
+
     /// <summary>The file the package was read from.</summary>
     public string Path { get; }
     public string Name => System.IO.Path.GetFileNameWithoutExtension(Path);
@@ -299,8 +305,7 @@ public sealed class AssetPackage : IDisposable
                         : s.MinFilter == G.TextureMipMapFilter.LINEAR_MIPMAP_LINEAR || s.MinFilter == G.TextureMipMapFilter.DEFAULT ? FilterMode.Trilinear : FilterMode.Bilinear;
                 }
                 else tex.FilterMode = FilterMode.Trilinear;
-                // Fabrics are mostly seen at an angle: anisotropic filtering keeps the weave sharp there.
-                tex.AnisoLevel = 8;
+                tex.AnisoLevel = DefaultAnisoLevel;
             }
             _byTexture[t.LogicalIndex] = tex;
             return tex;

@@ -326,9 +326,9 @@ internal static unsafe class RenderPipeline
         SetVec3(prog, "uDirDir", sun != null ? -sun.Transform.Forward : Vector3.UnitY);
         SetVec3(prog, "uDirColor", sun != null ? Linear(sun.Color) * sun.Intensity : Vector3.Zero);
         var amb = RenderSettings.AmbientIntensity;
-        SetColor(prog, "uAmbientSky", RenderSettings.AmbientSkyColor * amb);
-        SetColor(prog, "uAmbientEquator", RenderSettings.AmbientEquatorColor * amb);
-        SetColor(prog, "uAmbientGround", RenderSettings.AmbientGroundColor * amb);
+        SetVec3(prog, "uAmbientSky", Linear(RenderSettings.AmbientSkyColor) * amb);
+        SetVec3(prog, "uAmbientEquator", Linear(RenderSettings.AmbientEquatorColor) * amb);
+        SetVec3(prog, "uAmbientGround", Linear(RenderSettings.AmbientGroundColor) * amb);
         var near = points.Where(l => (l.CullingMask & bit) != 0).ToList();
         if (near.Count > 8)
         {
@@ -396,6 +396,12 @@ internal static unsafe class RenderPipeline
                 {
                     Vector4 v;
                     if (name.EndsWith("_ST", StringComparison.Ordinal)) v = m.GetST(name[..^3]);
+                    else if (name.EndsWith("_Linear", StringComparison.Ordinal))
+                    {
+                        // "_X_Linear" is colour "_X" decoded from sRGB once here instead of in every fragment.
+                        var c = m.GetColor(name[..^7]);
+                        v = new Vector4(Linear(c), c.A);
+                    }
                     else if (name.EndsWith("_TexelSize", StringComparison.Ordinal))
                     {
                         var baseName = name[..^10];

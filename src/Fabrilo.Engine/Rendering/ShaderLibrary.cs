@@ -79,12 +79,13 @@ internal static class ShaderLibrary
         uniform int uKeywords;
         uniform int uHasBumpMap;
 
-        vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
+        // A close polynomial fit of the sRGB curve: a software rasteriser pays dearly for pow per fragment.
+        vec3 toLinear(vec3 c) { return c * (c * (c * 0.305306011 + 0.682171111) + 0.012522878); }
         vec3 toDisplay(vec3 c) { return pow(max(c, vec3(0.0)), vec3(1.0 / 2.2)); }
 
+        // The ambient colours arrive already linear (converted once per draw on the CPU).
         vec3 ambientFor(vec3 n) {
-            vec3 sky = toLinear(uAmbientSky), eq = toLinear(uAmbientEquator), gr = toLinear(uAmbientGround);
-            return n.y >= 0.0 ? mix(eq, sky, n.y) : mix(eq, gr, -n.y);
+            return n.y >= 0.0 ? mix(uAmbientEquator, uAmbientSky, n.y) : mix(uAmbientEquator, uAmbientGround, -n.y);
         }
 
         float pointFalloff(float d, float range) {
@@ -108,7 +109,7 @@ internal static class ShaderLibrary
         """;
 
     const string LitFragment = """
-        uniform vec4 _Color;
+        uniform vec4 _Color_Linear;
         uniform sampler2D _MainTex;
         uniform vec4 _MainTex_ST;
         uniform sampler2D _BumpMap;
@@ -122,12 +123,12 @@ internal static class ShaderLibrary
         uniform float _Sheen;
         uniform float _Wrap;
         uniform float _Cutoff;
-        uniform vec4 _EmissionColor;
+        uniform vec4 _EmissionColor_Linear;
 
         void main() {
             vec4 tex = texture(_MainTex, vUV * _MainTex_ST.xy + _MainTex_ST.zw);
-            vec3 albedo = toLinear(tex.rgb) * toLinear(_Color.rgb);
-            float alpha = tex.a * _Color.a;
+            vec3 albedo = toLinear(tex.rgb) * _Color_Linear.rgb;
+            float alpha = tex.a * _Color_Linear.a;
             if ((uKeywords & 4) != 0 && alpha < _Cutoff) discard;
 
             vec3 n = normalize(vNormal);
@@ -147,7 +148,8 @@ internal static class ShaderLibrary
             }
             vec3 v = normalize(uCameraPos - vWorldPos);
             float nv = clamp(dot(n, v), 0.0, 1.0);
-            float ao = mix(1.0, texture(_OcclusionMap, vUV * _OcclusionMap_ST.xy + _OcclusionMap_ST.zw).r, _OcclusionStrength);
+            float ao = 1.0;
+            if (_OcclusionStrength > 0.0) ao = mix(1.0, texture(_OcclusionMap, vUV * _OcclusionMap_ST.xy + _OcclusionMap_ST.zw).r, _OcclusionStrength);
 
         #ifdef FABRIC
             // Cloth: light wraps past the terminator, metal only tints the highlight, and fibres catch light at grazing angles.
@@ -157,7 +159,8 @@ internal static class ShaderLibrary
             float gloss = clamp(_Glossiness, 0.0, 1.0);
             float specPower = exp2(10.0 * gloss + 1.0);
             vec3 sheenColor = mix(albedo, vec3(1.0), 0.5) * _Sheen;
-            float rim = pow(1.0 - nv, 4.0);
+            float rim2 = (1.0 - nv) * (1.0 - nv);
+            float rim = rim2 * rim2;
         #else
             float wrap = 0.0;
             vec3 diffuseColor = albedo;
@@ -190,7 +193,7 @@ internal static class ShaderLibrary
                 color += sheenColor * radiance * rim * clamp(nl + 0.5, 0.0, 1.0) * 0.6;
         #endif
             }
-            color += toLinear(_EmissionColor.rgb);
+            color += _EmissionColor_Linear.rgb;
             vec3 outColor = toDisplay(color);
             if ((uKeywords & 1) != 0) outColor *= alpha;
             fragColor = vec4(outColor, alpha);
