@@ -53,21 +53,20 @@ public sealed class NodeTemplate
         if (Mesh != null)
         {
             // A navigation surface is data for the agents, not something to look at.
-            var drawn = Tag != NavMesh.Tag;
+            Renderer renderer;
             if (Skinned)
             {
                 var smr = node.AddComponent<SkinnedMeshRenderer>();
                 smr.SharedMesh = Mesh;
-                smr.SharedMaterials = (Material?[])Materials.Clone();
-                smr.Enabled = drawn;
+                renderer = smr;
             }
             else
             {
                 node.AddComponent<MeshFilter>().SharedMesh = Mesh;
-                var mr = node.AddComponent<MeshRenderer>();
-                mr.SharedMaterials = (Material?[])Materials.Clone();
-                mr.Enabled = drawn;
+                renderer = node.AddComponent<MeshRenderer>();
             }
+            renderer.SharedMaterials = (Material?[])Materials.Clone();
+            renderer.Enabled = Tag != NavMesh.Tag;
         }
         if (Light is { } l)
         {
