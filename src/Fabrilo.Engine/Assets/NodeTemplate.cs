@@ -52,7 +52,6 @@ public sealed class NodeTemplate
         node.Transform.LocalScale = LocalScale;
         if (Mesh != null)
         {
-            // A navigation surface is data for the agents, not something to look at.
             Renderer renderer;
             if (Skinned)
             {
@@ -66,6 +65,7 @@ public sealed class NodeTemplate
                 renderer = node.AddComponent<MeshRenderer>();
             }
             renderer.SharedMaterials = (Material?[])Materials.Clone();
+            // A navigation surface is data for the agents, not something to look at.
             renderer.Enabled = Tag != NavMesh.Tag;
         }
         if (Light is { } l)
@@ -76,6 +76,8 @@ public sealed class NodeTemplate
             light.Intensity = l.Intensity;
             light.Range = l.Range;
             light.SpotAngle = l.SpotAngle;
+            // A room's sun is what gives furniture its footing; point lights stay cheap.
+            light.Shadows = l.Type == LightType.Directional ? LightShadows.Soft : LightShadows.None;
         }
         if (Camera is { } c)
         {

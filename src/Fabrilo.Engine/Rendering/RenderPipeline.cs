@@ -28,6 +28,7 @@ internal static unsafe class RenderPipeline
         Defaults.Clear();
         _emptyVao = 0;
         _sky = _copy = null;
+        ShadowMap.Drop();
         Shader.DropPrograms();
     }
 
@@ -97,34 +98,9 @@ internal static unsafe class RenderPipeline
 
     static void DrawScene(Camera cam, uint fbo, int vx, int vy, int vw, int vh, Shader? replacement, string? replacementTag)
     {
-        Gl.BindFramebuffer(Gl.FRAMEBUFFER, fbo);
-        Gl.Viewport(vx, vy, vw, vh);
-        Gl.Scissor(vx, vy, vw, vh);
-        Gl.Enable(Gl.SCISSOR_TEST);
-        Gl.ColorMask(1, 1, 1, 1);
-        Gl.DepthMask(1);
         var view = cam.WorldToCameraMatrix;
         var proj = cam.ProjectionMatrix;
         var viewProj = view * proj;
-        switch (cam.ClearFlags)
-        {
-            case CameraClearFlags.SolidColor:
-                var bg = cam.BackgroundColor;
-                Gl.ClearColor(bg.R, bg.G, bg.B, bg.A);
-                Gl.ClearDepth(1);
-                Gl.Clear(Gl.COLOR_BUFFER_BIT | Gl.DEPTH_BUFFER_BIT);
-                break;
-            case CameraClearFlags.Skybox:
-                Gl.ClearDepth(1);
-                Gl.Clear(Gl.DEPTH_BUFFER_BIT);
-                DrawSky(viewProj);
-                break;
-            case CameraClearFlags.Depth:
-                Gl.ClearDepth(1);
-                Gl.Clear(Gl.DEPTH_BUFFER_BIT);
-                break;
-        }
-
         var camPos = cam.Transform.Position;
         var camFwd = cam.Transform.Forward;
         var items = new List<Item>();
@@ -175,6 +151,37 @@ internal static unsafe class RenderPipeline
         var lights = SceneQuery.Components<Light>().Where(l => l.IsActiveAndEnabled && l.Intensity > 0).ToList();
         var directional = lights.Where(l => l.Type == LightType.Directional).OrderByDescending(l => l.Intensity).ToList();
         var points = lights.Where(l => l.Type != LightType.Directional).ToList();
+        var sun = directional.FirstOrDefault();
+        if (replacement == null)
+            // Only lit, opaque objects take part: a photo backdrop or a UI quad must not throw shadows into the room.
+            ShadowMap.Render(sun, items.Where(i => i.Shader.Definition.Lit && i.Queue < 2500)
+                .Select(i => (i.Renderer, i.Gpu, i.Model)).DistinctBy(d => d.Renderer).ToList());
+        else ShadowMap.Render(null, []);
+
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, fbo);
+        Gl.Viewport(vx, vy, vw, vh);
+        Gl.Scissor(vx, vy, vw, vh);
+        Gl.Enable(Gl.SCISSOR_TEST);
+        Gl.ColorMask(1, 1, 1, 1);
+        Gl.DepthMask(1);
+        switch (cam.ClearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                var bg = cam.BackgroundColor;
+                Gl.ClearColor(bg.R, bg.G, bg.B, bg.A);
+                Gl.ClearDepth(1);
+                Gl.Clear(Gl.COLOR_BUFFER_BIT | Gl.DEPTH_BUFFER_BIT);
+                break;
+            case CameraClearFlags.Skybox:
+                Gl.ClearDepth(1);
+                Gl.Clear(Gl.DEPTH_BUFFER_BIT);
+                DrawSky(viewProj);
+                break;
+            case CameraClearFlags.Depth:
+                Gl.ClearDepth(1);
+                Gl.Clear(Gl.DEPTH_BUFFER_BIT);
+                break;
+        }
 
         Gl.Enable(Gl.DEPTH_TEST);
         GlProgram? current = null;
@@ -196,7 +203,11 @@ internal static unsafe class RenderPipeline
             SetMatrix(prog, "uView", view);
             SetMatrix(prog, "uProj", proj);
             SetVec3(prog, "uCameraPos", camPos);
-            if (it.Shader.Definition.Lit) SetLights(prog, it.Renderer, directional, points);
+            if (it.Shader.Definition.Lit)
+            {
+                SetLights(prog, it.Renderer, directional, points);
+                ShadowMap.Bind(prog, it.Renderer.ReceiveShadows);
+            }
             SetKeywords(prog, it.Material);
             ApplyMaterial(prog, it.Material, it.Shader);
             it.Gpu.Draw(it.Submesh);

@@ -78,6 +78,28 @@ internal static class ShaderLibrary
         uniform float uPointRange[8];
         uniform int uKeywords;
         uniform int uHasBumpMap;
+        uniform sampler2DShadow uShadowMap;
+        uniform mat4 uShadowMatrix;
+        uniform int uShadowOn;
+        uniform float uShadowStrength;
+        uniform float uShadowTexel;
+
+        // How much of the main directional light reaches a point: 1 lit, 0 in shadow.
+        float sunVisibility(vec3 worldPos, vec3 geomNormal) {
+            if (uShadowOn == 0) return 1.0;
+            // Pushing the lookup out along the surface normal keeps lit surfaces from shadowing themselves.
+            vec4 sp = uShadowMatrix * vec4(worldPos + geomNormal * uShadowTexel * 1.5, 1.0);
+            if (sp.z >= 1.0 || sp.x <= 0.0 || sp.x >= 1.0 || sp.y <= 0.0 || sp.y >= 1.0) return 1.0;
+            float s;
+            if (uShadowOn == 2) {
+                float o = 0.75 / 2048.0;
+                s = 0.25 * (texture(uShadowMap, sp.xyz + vec3(-o, -o, 0.0)) + texture(uShadowMap, sp.xyz + vec3(o, -o, 0.0))
+                          + texture(uShadowMap, sp.xyz + vec3(-o, o, 0.0)) + texture(uShadowMap, sp.xyz + vec3(o, o, 0.0)));
+            } else {
+                s = texture(uShadowMap, sp.xyz);
+            }
+            return mix(1.0, s, uShadowStrength);
+        }
 
         // A close polynomial fit of the sRGB curve: a software rasteriser pays dearly for pow per fragment.
         vec3 toLinear(vec3 c) { return c * (c * (c * 0.305306011 + 0.682171111) + 0.012522878); }
@@ -133,6 +155,7 @@ internal static class ShaderLibrary
 
             vec3 n = normalize(vNormal);
             if (!gl_FrontFacing) n = -n;
+            vec3 geomNormal = n;
             if (uHasBumpMap != 0) {
                 vec2 buv = vUV * _BumpMap_ST.xy + _BumpMap_ST.zw;
                 vec3 tn = texture(_BumpMap, buv).xyz * 2.0 - 1.0;
@@ -175,6 +198,7 @@ internal static class ShaderLibrary
                 if (i < 0) {
                     l = uDirDir;
                     radiance = uDirColor;
+                    if (dot(radiance, radiance) > 0.0) radiance *= sunVisibility(vWorldPos, geomNormal);
                 } else {
                     vec3 d = uPointPos[i] - vWorldPos;
                     float dist = length(d);

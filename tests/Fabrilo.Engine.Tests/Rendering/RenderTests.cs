@@ -230,4 +230,36 @@ public sealed class RenderTests(GpuWindow gpu)
         Assert.Equal((gpu.Window.Width, gpu.Window.Height), (shot.Width, shot.Height));
         AssertColor(new Color(1, 0.5f, 0), shot.GetPixel(shot.Width / 2, shot.Height / 2));
     }
+
+    [Theory]
+    [InlineData(LightShadows.Soft, true)]
+    [InlineData(LightShadows.None, false)]
+    public void SunCastsShadowsOnlyWhenAsked(LightShadows shadows, bool expectShadow)
+    {
+        using var host = gpu.Host();
+        var (cam, rt) = CameraOn(Color.Black);
+        cam.Transform.Position = new Vector3(0, 6, -6);
+        cam.Transform.LookAt(Vector3.Zero);
+        var floor = Primitives.Create(PrimitiveType.Plane);
+        floor.GetComponent<MeshRenderer>()!.SharedMaterial!.SetFloat("_Sheen", 0);
+        var block = Primitives.Create(PrimitiveType.Cube);
+        block.Transform.Position = new Vector3(0, 1.5f, 0);
+        var sun = new Node("sun").AddComponent<Light>();
+        sun.Transform.Rotation = Transform.FromEuler(new Vector3(90, 0, 0));
+        sun.Shadows = shadows;
+        cam.Render();
+        var img = Read(rt);
+        Save(img, $"shadow-{shadows}.png");
+        Point(cam, rt, new Vector3(0, 0, -0.3f), out var under);
+        Point(cam, rt, new Vector3(3, 0, -0.3f), out var open);
+        var below = img.GetPixel(under.x, under.y);
+        var lit = img.GetPixel(open.x, open.y);
+        Assert.True(expectShadow ? below.G < lit.G * 0.7f : MathF.Abs(below.G - lit.G) < 0.05f, $"under the block {below}, in the open {lit}");
+    }
+
+    static void Point(Camera cam, RenderTexture rt, Vector3 world, out (int x, int y) pixel)
+    {
+        var s = cam.WorldToScreenPoint(world);
+        pixel = ((int)s.X, rt.Height - 1 - (int)s.Y);
+    }
 }
