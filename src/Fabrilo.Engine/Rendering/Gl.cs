@@ -112,6 +112,9 @@ internal static unsafe class Gl
         _loaded = true;
     }
 
+    /// <summary>Forgets the pointers (a new window means a new context and maybe new entry points).</summary>
+    public static void Reset() => _loaded = false;
+
     public static uint Gen(delegate* unmanaged<int, uint*, void> gen)
     {
         uint id;

@@ -30,6 +30,7 @@ internal static unsafe class RenderPipeline
         _sky = _copy = null;
         ShadowMap.Drop();
         Shader.DropPrograms();
+        Gl.Reset();
     }
 
     internal static Texture2D DefaultTexture(string kind)
