@@ -262,4 +262,41 @@ public sealed class RenderTests(GpuWindow gpu)
         var s = cam.WorldToScreenPoint(world);
         pixel = ((int)s.X, rt.Height - 1 - (int)s.Y);
     }
+
+    /// <summary>Brightness of a camera-facing quad whose normal map tilts every normal by (tx, ty) in tangent space.</summary>
+    static float LitByNormalMap(GpuWindow gpu, float tx, float ty, Vector3 lightFrom, bool meshTangents)
+    {
+        using var host = gpu.Host();
+        RenderSettings.AmbientSkyColor = RenderSettings.AmbientEquatorColor = RenderSettings.AmbientGroundColor = Color.Black;
+        var (cam, rt) = CameraOn(Color.Black, 64);
+        var quad = Primitives.Create(PrimitiveType.Quad);
+        quad.Transform.LocalScale = new Vector3(4, 4, 1);
+        var mesh = quad.GetComponent<MeshFilter>()!.SharedMesh!.Clone();
+        if (!meshTangents) mesh.Tangents = [];
+        quad.GetComponent<MeshFilter>()!.SharedMesh = mesh;
+        var n = Vector3.Normalize(new Vector3(tx, ty, 1));
+        var bump = new Texture2D(4, 4, TextureFormat.RGBA32, false);
+        bump.SetPixels(Enumerable.Repeat(new Color(n.X * 0.5f + 0.5f, n.Y * 0.5f + 0.5f, n.Z * 0.5f + 0.5f), 16).ToArray());
+        var m = new Material(Shader.Find("Diffuse")!);
+        m.SetTexture("_BumpMap", bump);
+        quad.GetComponent<MeshRenderer>()!.SharedMaterial = m;
+        var sun = new Node("sun").AddComponent<Light>();
+        sun.Transform.Rotation = Transform.LookRotation(-Vector3.Normalize(lightFrom), Vector3.UnitY);
+        cam.Render();
+        var c = Read(rt).GetPixel(32, 32);
+        RenderSettings.ResetToDefaults();
+        return c.R;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void NormalMapsTiltTowardsUAndV(bool meshTangents)
+    {
+        // The light comes from the right (+X, the quad's +u) and then from above (+Y, +v), grazing the quad.
+        var right = new Vector3(1, 0, -0.3f);
+        Assert.True(LitByNormalMap(gpu, 0.8f, 0, right, meshTangents) > LitByNormalMap(gpu, -0.8f, 0, right, meshTangents) + 0.1f);
+        var up = new Vector3(0, 1, -0.3f);
+        Assert.True(LitByNormalMap(gpu, 0, 0.8f, up, meshTangents) > LitByNormalMap(gpu, 0, -0.8f, up, meshTangents) + 0.1f);
+    }
 }
