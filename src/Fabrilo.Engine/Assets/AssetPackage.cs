@@ -23,6 +23,12 @@ public sealed class AssetPackage : IDisposable
 
     AssetPackage(string path) => Path = path;
 
+    /// <summary>
+    /// Anisotropic filtering given to every texture read: fabrics are mostly seen at an angle, where it keeps the
+    /// weave sharp. Free on a GPU; a software rasteriser pays about a quarter of its frame time for 8.
+    /// </summary>
+    public static int DefaultAnisoLevel = 8;
+
     /// <summary>The file the package was read from.</summary>
     public string Path { get; }
     public string Name => System.IO.Path.GetFileNameWithoutExtension(Path);
@@ -299,8 +305,7 @@ public sealed class AssetPackage : IDisposable
                         : s.MinFilter == G.TextureMipMapFilter.LINEAR_MIPMAP_LINEAR || s.MinFilter == G.TextureMipMapFilter.DEFAULT ? FilterMode.Trilinear : FilterMode.Bilinear;
                 }
                 else tex.FilterMode = FilterMode.Trilinear;
-                // Fabrics are mostly seen at an angle: anisotropic filtering keeps the weave sharp there.
-                tex.AnisoLevel = 8;
+                tex.AnisoLevel = DefaultAnisoLevel;
             }
             _byTexture[t.LogicalIndex] = tex;
             return tex;
@@ -399,21 +404,11 @@ public sealed class AssetPackage : IDisposable
                 var baseIndex = positions.Count;
                 var count = pos.Count;
                 positions.AddRange(Map(pos.AsVector3Array(), GltfSpace.Point));
-                var n = prim.GetVertexAccessor("NORMAL");
-                hasN &= n != null;
-                if (n != null) normals.AddRange(Map(n.AsVector3Array(), GltfSpace.Point));
-                var t = prim.GetVertexAccessor("TANGENT");
-                hasT &= t != null;
-                if (t != null) tangents.AddRange(Map(t.AsVector4Array(), GltfSpace.Tangent));
-                var uv = prim.GetVertexAccessor("TEXCOORD_0");
-                hasUV &= uv != null;
-                if (uv != null) uvs.AddRange(Map(uv.AsVector2Array(), GltfSpace.UV));
-                var uv2 = prim.GetVertexAccessor("TEXCOORD_1");
-                hasUV2 &= uv2 != null;
-                if (uv2 != null) uv2s.AddRange(Map(uv2.AsVector2Array(), GltfSpace.UV));
-                var c = prim.GetVertexAccessor("COLOR_0");
-                hasC &= c != null;
-                if (c != null) colors.AddRange(Map(c.AsColorArray(1f), v => new Color(v.X, v.Y, v.Z, v.W)));
+                hasN &= Gather(prim, "NORMAL", a => a.AsVector3Array(), GltfSpace.Point, normals);
+                hasT &= Gather(prim, "TANGENT", a => a.AsVector4Array(), GltfSpace.Tangent, tangents);
+                hasUV &= Gather(prim, "TEXCOORD_0", a => a.AsVector2Array(), GltfSpace.UV, uvs);
+                hasUV2 &= Gather(prim, "TEXCOORD_1", a => a.AsVector2Array(), GltfSpace.UV, uv2s);
+                hasC &= Gather(prim, "COLOR_0", a => a.AsColorArray(1f), v => new Color(v.X, v.Y, v.Z, v.W), colors);
                 int[] tris;
                 if (prim.GetIndexAccessor() is { } ia)
                 {
@@ -437,6 +432,15 @@ public sealed class AssetPackage : IDisposable
             for (var s = 0; s < submeshes.Count; s++) mesh.SetTriangles(submeshes[s], s);
             if (mesh.Normals.Length != mesh.VertexCount) mesh.RecalculateNormals();
             return (mesh, mats.ToArray());
+        }
+
+        /// <summary>Adds a vertex attribute of the primitive to the list; false when the primitive has none.</summary>
+        static bool Gather<TIn, TOut>(G.MeshPrimitive prim, string key, Func<G.Accessor, IList<TIn>> read, Func<TIn, TOut> map, List<TOut> into)
+        {
+            var a = prim.GetVertexAccessor(key);
+            if (a == null) return false;
+            into.AddRange(Map(read(a), map));
+            return true;
         }
 
         static TOut[] Map<TIn, TOut>(IList<TIn> source, Func<TIn, TOut> f)
@@ -534,47 +538,29 @@ public sealed class AssetPackage : IDisposable
                 CollectPaths(c, isRoot ? c.Name ?? "" : path + "/" + c.Name, into, false);
         }
 
-        static AnimationCurve? CurveOf(G.AnimationChannel ch, string path)
+        static AnimationCurve? CurveOf(G.AnimationChannel ch, string path) => ch.TargetNodePath switch
         {
-            switch (ch.TargetNodePath)
+            G.PropertyPath.translation => Curve(ch.GetTranslationSampler(), path, CurveProperty.Translation, v => new Vector4(GltfSpace.Point(v), 0)),
+            G.PropertyPath.scale => Curve(ch.GetScaleSampler(), path, CurveProperty.Scale, v => new Vector4(v, 0)),
+            G.PropertyPath.rotation => Curve(ch.GetRotationSampler(), path, CurveProperty.Rotation, q =>
             {
-                case G.PropertyPath.translation:
-                {
-                    var s = ch.GetTranslationSampler();
-                    var keys = s.InterpolationMode == G.AnimationInterpolationMode.CUBICSPLINE
-                        ? s.GetCubicKeys().Select(k => (k.Key, k.Value.Value)).ToList() : s.GetLinearKeys().ToList();
-                    return new AnimationCurve
-                    {
-                        Path = path, Property = CurveProperty.Translation, Step = s.InterpolationMode == G.AnimationInterpolationMode.STEP,
-                        Times = keys.Select(k => k.Key).ToArray(), Values = keys.Select(k => new Vector4(GltfSpace.Point(k.Item2), 0)).ToArray(),
-                    };
-                }
-                case G.PropertyPath.scale:
-                {
-                    var s = ch.GetScaleSampler();
-                    var keys = s.InterpolationMode == G.AnimationInterpolationMode.CUBICSPLINE
-                        ? s.GetCubicKeys().Select(k => (k.Key, k.Value.Value)).ToList() : s.GetLinearKeys().ToList();
-                    return new AnimationCurve
-                    {
-                        Path = path, Property = CurveProperty.Scale, Step = s.InterpolationMode == G.AnimationInterpolationMode.STEP,
-                        Times = keys.Select(k => k.Key).ToArray(), Values = keys.Select(k => new Vector4(k.Item2, 0)).ToArray(),
-                    };
-                }
-                case G.PropertyPath.rotation:
-                {
-                    var s = ch.GetRotationSampler();
-                    var keys = s.InterpolationMode == G.AnimationInterpolationMode.CUBICSPLINE
-                        ? s.GetCubicKeys().Select(k => (k.Key, k.Value.Value)).ToList() : s.GetLinearKeys().ToList();
-                    return new AnimationCurve
-                    {
-                        Path = path, Property = CurveProperty.Rotation, Step = s.InterpolationMode == G.AnimationInterpolationMode.STEP,
-                        Times = keys.Select(k => k.Key).ToArray(),
-                        Values = keys.Select(k => { var q = GltfSpace.Rotation(k.Item2); return new Vector4(q.X, q.Y, q.Z, q.W); }).ToArray(),
-                    };
-                }
-                default:
-                    return null;
-            }
+                var m = GltfSpace.Rotation(q);
+                return new Vector4(m.X, m.Y, m.Z, m.W);
+            }),
+            _ => null,
+        };
+
+        /// <summary>Key frames of a sampler; cubic curves keep their values and lose their tangents.</summary>
+        static AnimationCurve Curve<T>(G.IAnimationSampler<T> s, string path, CurveProperty property, Func<T, Vector4> map)
+        {
+            var keys = s.InterpolationMode == G.AnimationInterpolationMode.CUBICSPLINE
+                ? s.GetCubicKeys().Select(k => (k.Key, k.Value.Value)).ToList()
+                : s.GetLinearKeys().ToList();
+            return new AnimationCurve
+            {
+                Path = path, Property = property, Step = s.InterpolationMode == G.AnimationInterpolationMode.STEP,
+                Times = keys.Select(k => k.Item1).ToArray(), Values = keys.Select(k => map(k.Item2)).ToArray(),
+            };
         }
     }
 }

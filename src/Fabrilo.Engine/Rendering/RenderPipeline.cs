@@ -28,7 +28,9 @@ internal static unsafe class RenderPipeline
         Defaults.Clear();
         _emptyVao = 0;
         _sky = _copy = null;
+        ShadowMap.Drop();
         Shader.DropPrograms();
+        Gl.Reset();
     }
 
     internal static Texture2D DefaultTexture(string kind)
@@ -97,34 +99,9 @@ internal static unsafe class RenderPipeline
 
     static void DrawScene(Camera cam, uint fbo, int vx, int vy, int vw, int vh, Shader? replacement, string? replacementTag)
     {
-        Gl.BindFramebuffer(Gl.FRAMEBUFFER, fbo);
-        Gl.Viewport(vx, vy, vw, vh);
-        Gl.Scissor(vx, vy, vw, vh);
-        Gl.Enable(Gl.SCISSOR_TEST);
-        Gl.ColorMask(1, 1, 1, 1);
-        Gl.DepthMask(1);
         var view = cam.WorldToCameraMatrix;
         var proj = cam.ProjectionMatrix;
         var viewProj = view * proj;
-        switch (cam.ClearFlags)
-        {
-            case CameraClearFlags.SolidColor:
-                var bg = cam.BackgroundColor;
-                Gl.ClearColor(bg.R, bg.G, bg.B, bg.A);
-                Gl.ClearDepth(1);
-                Gl.Clear(Gl.COLOR_BUFFER_BIT | Gl.DEPTH_BUFFER_BIT);
-                break;
-            case CameraClearFlags.Skybox:
-                Gl.ClearDepth(1);
-                Gl.Clear(Gl.DEPTH_BUFFER_BIT);
-                DrawSky(viewProj);
-                break;
-            case CameraClearFlags.Depth:
-                Gl.ClearDepth(1);
-                Gl.Clear(Gl.DEPTH_BUFFER_BIT);
-                break;
-        }
-
         var camPos = cam.Transform.Position;
         var camFwd = cam.Transform.Forward;
         var items = new List<Item>();
@@ -175,6 +152,37 @@ internal static unsafe class RenderPipeline
         var lights = SceneQuery.Components<Light>().Where(l => l.IsActiveAndEnabled && l.Intensity > 0).ToList();
         var directional = lights.Where(l => l.Type == LightType.Directional).OrderByDescending(l => l.Intensity).ToList();
         var points = lights.Where(l => l.Type != LightType.Directional).ToList();
+        var sun = directional.FirstOrDefault();
+        if (replacement == null)
+            // Only lit, opaque objects take part: a photo backdrop or a UI quad must not throw shadows into the room.
+            ShadowMap.Render(sun, items.Where(i => i.Shader.Definition.Lit && i.Queue < 2500)
+                .Select(i => (i.Renderer, i.Gpu, i.Model)).DistinctBy(d => d.Renderer).ToList());
+        else ShadowMap.Render(null, []);
+
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, fbo);
+        Gl.Viewport(vx, vy, vw, vh);
+        Gl.Scissor(vx, vy, vw, vh);
+        Gl.Enable(Gl.SCISSOR_TEST);
+        Gl.ColorMask(1, 1, 1, 1);
+        Gl.DepthMask(1);
+        switch (cam.ClearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                var bg = cam.BackgroundColor;
+                Gl.ClearColor(bg.R, bg.G, bg.B, bg.A);
+                Gl.ClearDepth(1);
+                Gl.Clear(Gl.COLOR_BUFFER_BIT | Gl.DEPTH_BUFFER_BIT);
+                break;
+            case CameraClearFlags.Skybox:
+                Gl.ClearDepth(1);
+                Gl.Clear(Gl.DEPTH_BUFFER_BIT);
+                DrawSky(viewProj);
+                break;
+            case CameraClearFlags.Depth:
+                Gl.ClearDepth(1);
+                Gl.Clear(Gl.DEPTH_BUFFER_BIT);
+                break;
+        }
 
         Gl.Enable(Gl.DEPTH_TEST);
         GlProgram? current = null;
@@ -196,7 +204,11 @@ internal static unsafe class RenderPipeline
             SetMatrix(prog, "uView", view);
             SetMatrix(prog, "uProj", proj);
             SetVec3(prog, "uCameraPos", camPos);
-            if (it.Shader.Definition.Lit) SetLights(prog, it.Renderer, directional, points);
+            if (it.Shader.Definition.Lit)
+            {
+                SetLights(prog, it.Renderer, directional, points);
+                ShadowMap.Bind(prog, it.Renderer.ReceiveShadows);
+            }
             SetKeywords(prog, it.Material);
             ApplyMaterial(prog, it.Material, it.Shader);
             it.Gpu.Draw(it.Submesh);
@@ -326,9 +338,9 @@ internal static unsafe class RenderPipeline
         SetVec3(prog, "uDirDir", sun != null ? -sun.Transform.Forward : Vector3.UnitY);
         SetVec3(prog, "uDirColor", sun != null ? Linear(sun.Color) * sun.Intensity : Vector3.Zero);
         var amb = RenderSettings.AmbientIntensity;
-        SetColor(prog, "uAmbientSky", RenderSettings.AmbientSkyColor * amb);
-        SetColor(prog, "uAmbientEquator", RenderSettings.AmbientEquatorColor * amb);
-        SetColor(prog, "uAmbientGround", RenderSettings.AmbientGroundColor * amb);
+        SetVec3(prog, "uAmbientSky", Linear(RenderSettings.AmbientSkyColor) * amb);
+        SetVec3(prog, "uAmbientEquator", Linear(RenderSettings.AmbientEquatorColor) * amb);
+        SetVec3(prog, "uAmbientGround", Linear(RenderSettings.AmbientGroundColor) * amb);
         var near = points.Where(l => (l.CullingMask & bit) != 0).ToList();
         if (near.Count > 8)
         {
@@ -396,6 +408,12 @@ internal static unsafe class RenderPipeline
                 {
                     Vector4 v;
                     if (name.EndsWith("_ST", StringComparison.Ordinal)) v = m.GetST(name[..^3]);
+                    else if (name.EndsWith("_Linear", StringComparison.Ordinal))
+                    {
+                        // "_X_Linear" is colour "_X" decoded from sRGB once here instead of in every fragment.
+                        var c = m.GetColor(name[..^7]);
+                        v = new Vector4(Linear(c), c.A);
+                    }
                     else if (name.EndsWith("_TexelSize", StringComparison.Ordinal))
                     {
                         var baseName = name[..^10];
