@@ -22,6 +22,9 @@ public sealed class PhotoCapture : IDisposable
     /// <summary>False when there is no camera or it failed to open; the screen then tells the user and closes.</summary>
     public bool HasCamera => mCamera.State is WebcamState.Opening or WebcamState.Running;
 
+    /// <summary>True when the machine has no camera at all (rather than one that failed).</summary>
+    public bool NoCamera => mCamera.State == WebcamState.NoCamera;
+
     public bool IsClosed => mCamera.State == WebcamState.Closed;
 
     public string CameraName => mCamera.DeviceName;

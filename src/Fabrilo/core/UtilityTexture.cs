@@ -124,4 +124,21 @@ public static partial class utility
         saveToFile(path + name, png);
         return name;
     }
+
+    public delegate void FetchPhotoCb(Texture2D tex);
+
+    /// <summary>
+    /// Takes a photo with the camera capture screen. <see cref="Event.BEGIN_PHOTO_GALLERY"/> goes out first; when the
+    /// still arrives <see cref="Event.END_PHOTO_GALLERY"/> follows and <paramref name="callback"/> gets the still, which
+    /// it owns. Going back, or having no camera, ends the gallery without a picture.
+    /// </summary>
+    public static void DoFetchPhoto(FetchPhotoCb? callback)
+    {
+        EventSystem.Instance.PushEvent(Event.BEGIN_PHOTO_GALLERY);
+        CameraCaptureUI.CreateUIAndCaptureImage(tex =>
+        {
+            EventSystem.Instance.PushEvent(Event.END_PHOTO_GALLERY);
+            callback?.Invoke(tex);
+        });
+    }
 }

@@ -4,7 +4,7 @@ using Fabrilo.Engine;
 
 namespace Fabrilo.Tests.core;
 
-[Collection(EngineWorld.Name)]
+[Collection(StaticManagers.Name)]
 public class NodeTests : IDisposable
 {
     readonly TestHost mHost = new();

@@ -194,7 +194,7 @@ public class PictureTests(DataFolderFixture data)
     }
 }
 
-[Collection(EngineWorld.Name)]
+[Collection(StaticManagers.Name)]
 public class LoadedPictureTests : IDisposable
 {
     readonly TestHost mHost = new();
