@@ -74,6 +74,11 @@ public static class Program
         Fabrilo.Engine.Engine.Scenes.LoadScene(LauncherScene.NAME);
         if (script != null) ScriptDriver.Start(script);
         Log.Info($"Fabrilo starting ({(cl.Headless ? "headless" : "window")}), data in {EnginePaths.DataDir}");
+        if (cl.ViewPackage != null)
+        {
+            if (!PackageViewer.Open(cl.ViewPackage, cl.Screenshot, cl.Frames > 0 ? cl.Frames : 30)) return 1;
+            return host.Run(cl.Screenshot != null ? 0 : cl.Frames);
+        }
         var code = host.Run(cl.Frames);
         Exb.Backend.Stop();
         Log.Info("Fabrilo stopped");
