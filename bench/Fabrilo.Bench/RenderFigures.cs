@@ -93,7 +93,15 @@ public static class RoomFpsFigure
                 var one = new Texture2D(1, 1);
                 var t = Stopwatch.StartNew();
                 for (var i = 0; i < 10; i++) { cam.Render(); one.ReadPixels(new RectInt(0, 0, 1, 1), 0, 0); }
-                Console.WriteLine($"one camera render, lit materials: {t.Elapsed.TotalMilliseconds / 10:F1} ms");
+                Console.WriteLine($"one camera render, lit, sun shadows Soft: {t.Elapsed.TotalMilliseconds / 10:F1} ms");
+                var sunLight = Node.Find("Sun")?.GetComponent<Light>();
+                foreach (var mode in new[] { LightShadows.Hard, LightShadows.None })
+                {
+                    if (sunLight != null) sunLight.Shadows = mode;
+                    t.Restart();
+                    for (var i = 0; i < 10; i++) { cam.Render(); one.ReadPixels(new RectInt(0, 0, 1, 1), 0, 0); }
+                    Console.WriteLine($"one camera render, lit, sun shadows {mode}: {t.Elapsed.TotalMilliseconds / 10:F1} ms");
+                }
                 var flat = new Material(Shader.Find("Unlit/Color")!);
                 var saved = Fabrilo.Engine.Rendering.SceneQuery.Components<Renderer>().Select(r => (r, r.SharedMaterials)).ToList();
                 foreach (var (r, _) in saved) r.SharedMaterials = [flat];

@@ -20,6 +20,7 @@ internal static unsafe class RenderPipeline
         public int Queue;
         public float Distance;
         public Matrix4x4 Model;
+        public bool Visible;
     }
 
     public static void DropContextObjects()
@@ -105,6 +106,7 @@ internal static unsafe class RenderPipeline
         var camPos = cam.Transform.Position;
         var camFwd = cam.Transform.Forward;
         var items = new List<Item>();
+        var planes = FrustumPlanes(viewProj);
         foreach (var r in SceneQuery.Components<Renderer>())
         {
             if (!r.IsActiveAndEnabled || (cam.CullingMask & (1 << r.Node.Layer)) == 0) continue;
@@ -117,6 +119,8 @@ internal static unsafe class RenderPipeline
             var model = r.Transform.LocalToWorldMatrix;
             var center = Vector3.Transform(mesh.Bounds.Center, model);
             var dist = Vector3.Dot(center - camPos, camFwd);
+            // Objects outside the view are still kept: they may throw shadows into it.
+            var visible = InFrustum(planes, mesh.Bounds.Transformed(model));
             for (var s = 0; s < gpu.Submeshes.Length; s++)
             {
                 var mat = mats[Math.Min(s, mats.Length - 1)];
@@ -134,7 +138,7 @@ internal static unsafe class RenderPipeline
                 items.Add(new Item
                 {
                     Renderer = r, Gpu = gpu, Submesh = s, Material = mat, Shader = shader,
-                    Queue = replacement != null ? replacement.RenderQueue : mat.RenderQueue, Distance = dist, Model = model,
+                    Queue = replacement != null ? replacement.RenderQueue : mat.RenderQueue, Distance = dist, Model = model, Visible = visible,
                 });
             }
         }
@@ -188,6 +192,7 @@ internal static unsafe class RenderPipeline
         GlProgram? current = null;
         foreach (var it in items)
         {
+            if (!it.Visible) continue;
             var prog = it.Shader.GetProgram(blit: false);
             if (prog == null) continue;
             if (!ReferenceEquals(prog, current))
@@ -214,6 +219,28 @@ internal static unsafe class RenderPipeline
             it.Gpu.Draw(it.Submesh);
         }
         Gl.Disable(Gl.SCISSOR_TEST);
+    }
+
+    /// <summary>The six clip planes (inward normals) of a view-projection in OpenGL clip space.</summary>
+    static Vector4[] FrustumPlanes(Matrix4x4 m)
+    {
+        var c0 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c1 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c2 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c3 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        return [c3 + c0, c3 - c0, c3 + c1, c3 - c1, c3 + c2, c3 - c2];
+    }
+
+    static bool InFrustum(Vector4[] planes, Bounds b)
+    {
+        foreach (var p in planes)
+        {
+            var n = new Vector3(p.X, p.Y, p.Z);
+            // The box corner farthest along the plane's normal: if even that is outside, the whole box is.
+            var far = b.Center + new Vector3(MathF.CopySign(b.Extents.X, n.X), MathF.CopySign(b.Extents.Y, n.Y), MathF.CopySign(b.Extents.Z, n.Z));
+            if (Vector3.Dot(n, far) + p.W < 0) return false;
+        }
+        return true;
     }
 
     static void DrawSky(Matrix4x4 viewProj)

@@ -299,4 +299,28 @@ public sealed class RenderTests(GpuWindow gpu)
         var up = new Vector3(0, 1, -0.3f);
         Assert.True(LitByNormalMap(gpu, 0, 0.8f, up, meshTangents) > LitByNormalMap(gpu, 0, -0.8f, up, meshTangents) + 0.1f);
     }
+
+    [Fact]
+    public void ObjectsOutsideTheViewStillCastShadowsIntoIt()
+    {
+        using var host = gpu.Host();
+        var (cam, rt) = CameraOn(Color.Black, 64);
+        cam.Transform.Position = new Vector3(0, 3, 0);
+        cam.Transform.Rotation = Transform.FromEuler(new Vector3(90, 0, 0));
+        cam.FieldOfView = 20;
+        Primitives.Create(PrimitiveType.Plane);
+        // Above the camera, so out of its view, right between the floor and the sun.
+        var block = Primitives.Create(PrimitiveType.Cube);
+        block.Transform.Position = new Vector3(0, 5, 0);
+        block.Transform.LocalScale = new Vector3(3, 0.2f, 3);
+        var sun = new Node("sun").AddComponent<Light>();
+        sun.Transform.Rotation = Transform.FromEuler(new Vector3(90, 0, 0));
+        sun.Shadows = LightShadows.Hard;
+        cam.Render();
+        var shaded = Read(rt).GetPixel(32, 32);
+        sun.Shadows = LightShadows.None;
+        cam.Render();
+        var lit = Read(rt).GetPixel(32, 32);
+        Assert.True(shaded.G < lit.G * 0.7f, $"shadowed {shaded}, lit {lit}");
+    }
 }
