@@ -39,7 +39,8 @@ public static class Program
         }
 
         // The embedded backend starts on a worker now and is ready by the time the sign-in screen needs it.
-        if (Exb.Backend.Start(cl.Backend) is { } refused)
+        // The package viewer is a modeller's tool: it needs neither the backend nor the launcher.
+        if (cl.ViewPackage == null && Exb.Backend.Start(cl.Backend) is { } refused)
         {
             Console.Error.WriteLine(refused);
             return 2;
@@ -68,6 +69,12 @@ public static class Program
             ctx.Cancel = true;
             host.Interrupt();
         });
+        if (cl.ViewPackage != null)
+        {
+            if (script != null) ScriptDriver.Start(script);
+            if (!PackageViewer.Open(cl.ViewPackage, cl.Screenshot, cl.Frames > 0 ? cl.Frames : 30)) return 1;
+            return host.Run(cl.Screenshot != null ? 0 : cl.Frames);
+        }
         // The launcher brings the data folder up to date, then replaces itself by the main scene.
         MainScene.Register();
         LauncherScene.Register();

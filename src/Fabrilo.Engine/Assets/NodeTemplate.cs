@@ -52,17 +52,21 @@ public sealed class NodeTemplate
         node.Transform.LocalScale = LocalScale;
         if (Mesh != null)
         {
+            Renderer renderer;
             if (Skinned)
             {
                 var smr = node.AddComponent<SkinnedMeshRenderer>();
                 smr.SharedMesh = Mesh;
-                smr.SharedMaterials = (Material?[])Materials.Clone();
+                renderer = smr;
             }
             else
             {
                 node.AddComponent<MeshFilter>().SharedMesh = Mesh;
-                node.AddComponent<MeshRenderer>().SharedMaterials = (Material?[])Materials.Clone();
+                renderer = node.AddComponent<MeshRenderer>();
             }
+            renderer.SharedMaterials = (Material?[])Materials.Clone();
+            // A navigation surface is data for the agents, not something to look at.
+            renderer.Enabled = Tag != NavMesh.Tag;
         }
         if (Light is { } l)
         {
@@ -72,6 +76,8 @@ public sealed class NodeTemplate
             light.Intensity = l.Intensity;
             light.Range = l.Range;
             light.SpotAngle = l.SpotAngle;
+            // A room's sun is what gives furniture its footing; point lights stay cheap.
+            light.Shadows = l.Type == LightType.Directional ? LightShadows.Soft : LightShadows.None;
         }
         if (Camera is { } c)
         {

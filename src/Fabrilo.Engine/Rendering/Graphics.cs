@@ -21,7 +21,7 @@ public static class Graphics
                 RenderPipeline.BlitInto(source, 0, 0, 0, Math.Max(1, Screen.Width), Math.Max(1, Screen.Height), mat, source);
             else
             {
-                var fbo = destination.ResolvedFramebuffer;
+                var fbo = destination.OverwriteFramebuffer;
                 if (fbo == 0) return;
                 RenderPipeline.BlitInto(source, fbo, 0, 0, destination.Width, destination.Height, mat, source);
             }

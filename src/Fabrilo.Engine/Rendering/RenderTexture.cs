@@ -16,6 +16,7 @@ public sealed unsafe class RenderTexture : Texture
     int _width, _height;
     uint _colorTex, _fbo, _depthRb, _msaaFbo, _msaaColorRb, _msaaDepthRb;
     bool _created;
+    bool _msaaDirty;
 
     public RenderTexture(int width, int height, int depth = 24, RenderTextureFormat format = RenderTextureFormat.ARGB32, int antiAliasing = 1)
     {
@@ -127,24 +128,55 @@ public sealed unsafe class RenderTexture : Texture
     internal override uint GetNativeId()
     {
         if (!_created && !Create()) return 0;
+        Resolve();
         ApplySampler(_colorTex);
         return _colorTex;
     }
 
-    /// <summary>The framebuffer to draw into (the multisampled one when there is one).</summary>
-    internal uint DrawFramebuffer => _created || Create() ? (_msaaFbo != 0 ? _msaaFbo : _fbo) : 0;
+    /// <summary>The framebuffer to draw scenes into (the multisampled one when there is one).</summary>
+    internal uint DrawFramebuffer
+    {
+        get
+        {
+            if (!_created && !Create()) return 0;
+            if (_msaaFbo == 0) return _fbo;
+            _msaaDirty = true;
+            return _msaaFbo;
+        }
+    }
 
-    /// <summary>The single-sampled framebuffer holding the colour texture (read-backs read it).</summary>
-    internal uint ResolvedFramebuffer => _created || Create() ? _fbo : 0;
+    /// <summary>The single-sampled framebuffer for a full overwrite (a blit): pending multisampled pixels are dropped.</summary>
+    internal uint OverwriteFramebuffer
+    {
+        get
+        {
+            if (!_created && !Create()) return 0;
+            _msaaDirty = false;
+            return _fbo;
+        }
+    }
 
-    /// <summary>Copies multisampled pixels into the colour texture; a no-op without multisampling.</summary>
+    /// <summary>The single-sampled framebuffer with everything drawn so far resolved into it (read-backs read it).</summary>
+    internal uint ResolvedFramebuffer
+    {
+        get
+        {
+            if (!_created && !Create()) return 0;
+            Resolve();
+            return _fbo;
+        }
+    }
+
+    /// <summary>Copies multisampled pixels drawn since the last resolve into the colour texture, keeping the bound target.</summary>
     internal void Resolve()
     {
-        if (_msaaFbo == 0) return;
+        if (_msaaFbo == 0 || !_msaaDirty) return;
+        _msaaDirty = false;
+        var bound = (uint)Gl.GetInt(Gl.FRAMEBUFFER_BINDING);
         Gl.BindFramebuffer(Gl.READ_FRAMEBUFFER, _msaaFbo);
         Gl.BindFramebuffer(Gl.DRAW_FRAMEBUFFER, _fbo);
         Gl.BlitFramebuffer(0, 0, _width, _height, 0, 0, _width, _height, Gl.COLOR_BUFFER_BIT, Gl.NEAREST);
-        Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, bound);
     }
 
     /// <summary>A pooled target of that size and kind: reuse one released earlier, or make one.</summary>

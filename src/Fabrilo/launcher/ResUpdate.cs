@@ -266,7 +266,7 @@ public class ResUpdate : Component
         {
             utility.validatePath(outFile);
             utility.SaveTextureToFile(outFile, bytes);
-            if (thumbnail != null) CreateThumbnail(bytes, thumbnail, bigger);
+            if (thumbnail != null) utility.createThumbnail(bytes, thumbnail, bigger);
             return true;
         });
         yield return write;
@@ -284,23 +284,6 @@ public class ResUpdate : Component
         if (Array.IndexOf(PictureExtensions, ext) < 0) return null;
         if (name[..dot].EndsWith(utility.THUMBNAIL_SUFFIX, StringComparison.Ordinal)) return null;
         return outFile[..^ext.Length] + utility.THUMBNAIL_SUFFIX + ext;
-    }
-
-    static void CreateThumbnail(byte[] bytes, string path, bool bigger)
-    {
-        Log.Warning("createThumbnail 0=" + path);
-        using var source = Texture2D.DecodeImage(bytes, mipChain: false);
-        if (source == null)
-        {
-            Log.Warning("createThumbnail: not a picture, no thumbnail: " + path);
-            return;
-        }
-        int w = bigger ? utility.SCENE_THUMBNAIL_WIDTH : utility.THUMBNAIL_WIDTH;
-        int h = bigger ? utility.SCENE_THUMBNAIL_HEIGHT : utility.THUMBNAIL_HEIGHT;
-        using var thumb = new Texture2D(w, h, TextureFormat.RGBA32, mipChain: false);
-        thumb.SetPixels32(utility.ScalePixels(source.GetPixels32(), source.Width, source.Height, w, h));
-        utility.SaveTextureToFile(path, thumb.EncodeToPNG());
-        Log.Warning("createThumbnail 1=" + path);
     }
 
     public void CopyVersionFiles() => utility.CopyFile(mAppMd5FileName, mLocalMd5FileName);

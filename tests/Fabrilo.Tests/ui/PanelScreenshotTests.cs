@@ -98,6 +98,36 @@ public sealed class PanelScreenshotTests : IClassFixture<PanelWindow>
     }
 
     [Fact]
+    public void Camera_capture()
+    {
+        // A woven check held up to the camera.
+        var photo = new Texture2D(1280, 720, TextureFormat.RGBA32, false);
+        var px = photo.GetRawTextureData();
+        for (int y = 0; y < 720; y++)
+            for (int x = 0; x < 1280; x++)
+            {
+                int o = (y * 1280 + x) * 4;
+                bool warp = ((x / 6) & 1) == 0, band = ((x / 96 + y / 96) & 1) == 0;
+                float light = 0.75f + 0.25f * MathF.Cos((x - 640) / 900f) * MathF.Cos((y - 360) / 700f);
+                px[o] = (byte)((band ? 150 : 196) * light + (warp ? 12 : 0));
+                px[o + 1] = (byte)((band ? 92 : 168) * light + (warp ? 8 : 0));
+                px[o + 2] = (byte)((band ? 70 : 140) * light);
+                px[o + 3] = 255;
+            }
+        var saved = CameraCaptureUI.OpenCamera;
+        CameraCaptureUI.OpenCamera = () => new PhotoCapture(Fabrilo.Engine.Platform.Webcam.FromPicture(photo.EncodeToJPG(90)));
+        try
+        {
+            Mgr.ShowLogoUI();
+            var ui = CameraCaptureUI.CreateUIAndCaptureImage(null);
+            Assert.NotNull(ui);
+            Shoot("camera-capture.png");
+            ui!.Back();
+        }
+        finally { CameraCaptureUI.OpenCamera = saved; }
+    }
+
+    [Fact]
     public void Tips()
     {
         Mgr.ShowLogoUI();
