@@ -175,13 +175,15 @@ public sealed class ContentBuilder
         var sofa = room.Product;
         var summaryPicture = Studio.Shot(sofa.Product, i => Fabric(sofa.Fabrics[i]), 640, 512);
         mOut.Write($"User/{Default}/Scene/{sceneName}_summary.png", summaryPicture.EncodePng());
+        mOut.Write($"User/{Default}/Scene/{sceneName}_summary_tb.png", summaryPicture.Resize(512, 512).EncodePng());
         mOut.Record($"User/{Default}/Scene/{sceneName}.json", SceneRecord(room, sceneName));
     }
 
     /// <summary>A placed product in the engine's world: glTF's frame mirrored in X (positions and turns).</summary>
     public static Vector3 ToEngine(Vector3 p) => new(-p.X, p.Y, p.Z);
 
-    static float Wrap360(float deg) { deg %= 360; return deg < 0 ? deg + 360 : deg; }
+    // + 0 turns a negative zero into zero, which the record files would otherwise show as -0.
+    static float Wrap360(float deg) { deg %= 360; return (deg < 0 ? deg + 360 : deg) + 0f; }
 
     /// <summary>The stable upper-case GUID of the user-placed product in a starting scene.</summary>
     public static string PlacementId(string scene) =>
