@@ -144,7 +144,7 @@ public static class Studio
 /// <summary>Wood pictures for legs, floors and furniture (seamless, from periodic noise).</summary>
 public static class Woods
 {
-    public static readonly Picture Walnut = Grain(256, Col.Hex("#5A3A26"), Col.Hex("#3B2517"), 11);
+    public static readonly Picture Walnut = Grain(256, Col.Hex("#7A5438"), Col.Hex("#54382A"), 11);
     public static readonly Picture Oak = Grain(256, Col.Hex("#B58A5A"), Col.Hex("#8C6640"), 12);
 
     /// <summary>Long grain along V with rings and pores.</summary>

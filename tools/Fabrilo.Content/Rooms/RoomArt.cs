@@ -166,7 +166,7 @@ public static class RoomArt
                 // A lozenge medallion in the field.
                 float du = MathF.Abs(u - 0.5f) * w / h, dv = MathF.Abs(v - 0.5f);
                 float lozenge = du * 1.1f + dv * 1.4f;
-                if (e >= 0.12f && lozenge < 0.22f) c = Vector3.Lerp(field, accent, 0.55f);
+                if (e >= 0.12f && lozenge < 0.22f) c = Vector3.Lerp(field, accent, 0.25f);
                 if (e >= 0.12f && MathF.Abs(lozenge - 0.25f) < 0.012f) c = accent;
                 float pile = Noise.Value(u * w / 2f, v * h / 2f, w / 2, h / 2, seed) - 0.5f;
                 float abrash = Noise.Fbm(u, v, 2, 6, 2, seed + 1) * 0.05f;
