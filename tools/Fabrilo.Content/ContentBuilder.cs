@@ -153,9 +153,13 @@ public sealed class ContentBuilder
         {
             var (room, sceneName) = pair;
             var b = new RoomBuilder(room, Fabric) { Exposure = 1.6f };
+            var sw = Stopwatch.StartNew();
             b.Bake();
+            mLog.WriteLine($"  {room.Name}: light baked in {sw.ElapsedMilliseconds} ms");
             var pano = b.Panorama(PanoSize);
+            mLog.WriteLine($"  {room.Name}: panorama at {sw.ElapsedMilliseconds} ms");
             mOut.Write(Sys($"Room/{Platform}/{room.Name}"), b.Package(pano));
+            mLog.WriteLine($"  {room.Name}: package at {sw.ElapsedMilliseconds} ms");
             mOut.Record(Sys($"Room/{room.Name}.json"), new RoomInfo
             {
                 tags = room.Tags, title = room.Title, owner = System, version = 1,

@@ -19,8 +19,8 @@ public static class Previews
         Directory.CreateDirectory(folder);
         var full = new Picture[Catalog.All.Count];
         Parallel.For(0, full.Length, i => full[i] = Catalog.All[i].Make(ContentBuilder.FabricSize, Catalog.All[i].Seed));
-        Save(folder, "fabrics_contact_sheet.jpg", ContactSheet(full, false), 80);
-        Save(folder, "fabrics_close_up.jpg", ContactSheet(full, true), 76);
+        Save(folder, "fabrics_contact_sheet.jpg", ContactSheet(full, false), 76);
+        Save(folder, "fabrics_close_up.jpg", ContactSheet(full, true), 70);
         var worn = new Dictionary<string, (Picture, float)>();
         for (int i = 0; i < full.Length; i++)
         {
@@ -65,7 +65,7 @@ public static class Previews
     /// <summary>Tiles of every fabric (the whole picture, or a 1:1 crop), labelled with the article number.</summary>
     static Picture ContactSheet(Picture[] fabrics, bool closeUp)
     {
-        int cell = 200, cols = 11, rows = (fabrics.Length + cols - 1) / cols, label = 22;
+        int cell = 176, cols = 11, rows = (fabrics.Length + cols - 1) / cols, label = 22;
         var sheet = new Picture(cols * cell, rows * (cell + label));
         sheet.Fill(new Vector3(0.96f));
         for (int k = 0; k < fabrics.Length; k++)

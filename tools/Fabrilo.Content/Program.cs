@@ -28,7 +28,7 @@ public static class Program
         }
         if (args.Length != 1 || args[0].StartsWith('-'))
         {
-            Console.Error.WriteLine("usage: Fabrilo.Content <data folder>\n       Fabrilo.Content --previews <folder>");
+            Console.Error.WriteLine("usage: Fabrilo.Content <data folder>\n       Fabrilo.Content --previews <folder>\n       Fabrilo.Content --look <Bedroom|LivingRoom> <out.png> <eye x y z> <target x y z>");
             return 2;
         }
         var builder = new ContentBuilder(args[0], Console.Out);

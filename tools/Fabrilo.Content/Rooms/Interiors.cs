@@ -19,7 +19,7 @@ public static class Interiors
     static readonly Mat Ceiling = new() { Name = "ceiling", Picture = RoomArt.Paint(256, Col.Hex("#F3F1ED"), 5) };
     static readonly Mat Oak = new() { Name = "oak", Picture = Woods.Oak, Roughness = 0.6f, Gloss = 0.2f };
     static readonly Mat Walnut = new() { Name = "walnut", Picture = Woods.Walnut, Roughness = 0.5f, Gloss = 0.25f };
-    static readonly Mat Brass = new() { Name = "brass", Colour = Col.Hex("#9C8052"), Metallic = 1, Roughness = 0.35f, Gloss = 0.8f };
+    static readonly Mat Brass = new() { Name = "brass", Colour = Col.Hex("#8A7A5C"), Metallic = 1, Roughness = 0.35f, Gloss = 0.8f };
     static readonly Mat Black = new() { Name = "black", Colour = Col.Hex("#232325"), Roughness = 0.5f, Gloss = 0.4f };
     static readonly Mat Ceramic = new() { Name = "ceramic", Colour = Col.Hex("#D9D2C5"), Roughness = 0.3f, Gloss = 0.5f };
     static readonly Mat Glow = new() { Name = "lampshade", Colour = Col.Hex("#F2E6D0"), Emission = new Vector3(1.6f, 1.35f, 1.0f), DoubleSided = true };
