@@ -14,6 +14,7 @@ echo "build-data.sh: building the shipped data into $out"
 start=$(date +%s)
 dotnet build tools/Fabrilo.Content -c "$cfg" -nologo -v quiet >/dev/null
 rm -rf "$out.new"
+mkdir -p "$out.new"
 dotnet tools/Fabrilo.Content/bin/$cfg/net10.0/Fabrilo.Content.dll "$out.new"
 rm -rf "$out"
 mv "$out.new" "$out"

@@ -3,7 +3,7 @@ namespace Fabrilo;
 /// <summary>The program's command line. Unknown options are an error, so that a typo is not silently ignored.</summary>
 public sealed class CommandLine
 {
-    public string? DataDir, ConfigDir, ShippedData, Script, Backend, ViewPackage;
+    public string? DataDir, ConfigDir, ShippedData, Script, Backend, ViewPackage, Screenshot;
     public bool Headless, Help;
     public int Frames;
     public string? Error;
@@ -18,6 +18,7 @@ public sealed class CommandLine
           --frames N            quit after N frames
           --script FILE         run an automation script (see README)
           --view-package FILE   open one asset package with an orbit camera
+          --screenshot FILE     with --view-package: write the window as a PNG after --frames N (default 30) and quit
           --help                show this text
         """;
 
@@ -41,6 +42,7 @@ public sealed class CommandLine
                 case "--script": c.Script = Value(); break;
                 case "--backend": c.Backend = Value(); break;
                 case "--view-package": c.ViewPackage = Value(); break;
+                case "--screenshot": c.Screenshot = Value(); break;
                 case "--headless": c.Headless = true; break;
                 case "--help" or "-h": c.Help = true; break;
                 case "--frames":

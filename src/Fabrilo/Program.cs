@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
 using Fabrilo.Engine;
+using Exb;
+using Fabrilo.Engine.Automation;
 
 namespace Fabrilo;
 
@@ -22,6 +24,27 @@ public static class Program
         if (cl.DataDir != null) EnginePaths.DataDir = cl.DataDir;
         if (cl.ConfigDir != null) EnginePaths.ConfigDir = cl.ConfigDir;
         if (cl.ShippedData != null) EnginePaths.ShippedDataDir = cl.ShippedData;
+        ScriptProgram? script = null;
+        if (cl.Script != null)
+        {
+            Exb.CloudCommands.Register();
+            // A broken script is refused before any window opens.
+            var parsed = ScriptParser.ParseFile(cl.Script);
+            if (!parsed.Ok)
+            {
+                Console.Error.WriteLine($"script error: {parsed.Error}");
+                return 2;
+            }
+            script = parsed.Program;
+        }
+
+        // The embedded backend starts on a worker now and is ready by the time the sign-in screen needs it.
+        // The package viewer is a modeller's tool: it needs neither the backend nor the launcher.
+        if (cl.ViewPackage == null && Exb.Backend.Start(cl.Backend) is { } refused)
+        {
+            Console.Error.WriteLine(refused);
+            return 2;
+        }
 
         IPlatform platform;
         try
@@ -31,6 +54,7 @@ public static class Program
         catch (Exception e)
         {
             Console.Error.WriteLine($"Fabrilo could not open its window: {e.Message}. Use --headless to run without one.");
+            Exb.Backend.Stop();
             return 1;
         }
 
@@ -45,8 +69,20 @@ public static class Program
             ctx.Cancel = true;
             host.Interrupt();
         });
+        if (cl.ViewPackage != null)
+        {
+            if (script != null) ScriptDriver.Start(script);
+            if (!PackageViewer.Open(cl.ViewPackage, cl.Screenshot, cl.Frames > 0 ? cl.Frames : 30)) return 1;
+            return host.Run(cl.Screenshot != null ? 0 : cl.Frames);
+        }
+        // The launcher brings the data folder up to date, then replaces itself by the main scene.
+        MainScene.Register();
+        LauncherScene.Register();
+        Fabrilo.Engine.Engine.Scenes.LoadScene(LauncherScene.NAME);
+        if (script != null) ScriptDriver.Start(script);
         Log.Info($"Fabrilo starting ({(cl.Headless ? "headless" : "window")}), data in {EnginePaths.DataDir}");
         var code = host.Run(cl.Frames);
+        Exb.Backend.Stop();
         Log.Info("Fabrilo stopped");
         Log.Close();
         return code;

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Fabrilo.Engine.Rendering;
+
+namespace Fabrilo.Engine;
+
+/// <summary>Full-target copies through materials (image effects) and clearing of render targets.</summary>
+public static class Graphics
+{
+    /// <summary>
+    /// Draws <paramref name="source"/> over the whole of <paramref name="destination"/> (the window when null) through
+    /// the material's shader, the source bound as "_MainTex". Without a material it is a plain copy. Headless: nothing.
+    /// </summary>
+    public static void Blit(Texture source, RenderTexture? destination, Material? material = null)
+    {
+        if (!Engine.HasGpu || source == null) return;
+        RaylibState.BeforeDirectGl();
+        try
+        {
+            var mat = material ?? new Material(Shader.Find("Hidden/BlitCopy")!);
+            if (destination == null)
+                RenderPipeline.BlitInto(source, 0, 0, 0, Math.Max(1, Screen.Width), Math.Max(1, Screen.Height), mat, source);
+            else
+            {
+                var fbo = destination.OverwriteFramebuffer;
+                if (fbo == 0) return;
+                RenderPipeline.BlitInto(source, fbo, 0, 0, destination.Width, destination.Height, mat, source);
+            }
+        }
+        finally { RaylibState.AfterDirectGl(); }
+    }
+
+    public static void Blit(Texture source, RenderTexture? destination, Vector2 scale, Vector2 offset)
+    {
+        var mat = new Material(Shader.Find("Unlit/Texture")!);
+        mat.SetTextureScale("_MainTex", scale);
+        mat.SetTextureOffset("_MainTex", offset);
+        Blit(source, destination, mat);
+    }
+
+    /// <summary>Clears the active render target (the window when none) to a colour and/or depth.</summary>
+    public static unsafe void ClearRenderTarget(bool clearDepth, bool clearColor, Color color)
+    {
+        if (!Engine.HasGpu) return;
+        RaylibState.BeforeDirectGl();
+        try
+        {
+            var rt = RenderTexture.Active;
+            var fbo = rt?.DrawFramebuffer ?? 0;
+            Gl.BindFramebuffer(Gl.FRAMEBUFFER, fbo);
+            Gl.Viewport(0, 0, rt?.Width ?? Screen.Width, rt?.Height ?? Screen.Height);
+            Gl.ClearColor(color.R, color.G, color.B, color.A);
+            Gl.ClearDepth(1);
+            Gl.DepthMask(1);
+            Gl.Clear((clearColor ? Gl.COLOR_BUFFER_BIT : 0) | (clearDepth ? Gl.DEPTH_BUFFER_BIT : 0));
+            rt?.Resolve();
+        }
+        finally { RaylibState.AfterDirectGl(); }
+    }
+}
+
+/// <summary>Pictures of the window as the user sees it, taken at the end of the frame (after the UI).</summary>
+public static class ScreenCapture
+{
+    static readonly List<string> Pending = new();
+
+    /// <summary>Writes a PNG of this frame's window once it is complete; logged and skipped headless.</summary>
+    public static void SaveScreenshot(string path)
+    {
+        if (!Engine.HasGpu)
+        {
+            Log.Warning($"screenshot '{path}' skipped: no window");
+            return;
+        }
+        RenderSystem.EnsureInstalled();
+        Pending.Add(path);
+    }
+
+    /// <summary>The window's pixels now (call from an end-of-frame task for the finished frame); null headless.</summary>
+    public static Texture2D? CaptureScreenshotAsTexture()
+    {
+        if (!Engine.HasGpu) return null;
+        var w = Math.Max(1, Screen.Width);
+        var h = Math.Max(1, Screen.Height);
+        var saved = RenderTexture.Active;
+        RenderTexture.Active = null;
+        try
+        {
+            var tex = new Texture2D(w, h, TextureFormat.RGB24, mipChain: false) { Name = "screenshot" };
+            tex.ReadPixels(new RectInt(0, 0, w, h), 0, 0, false);
+            return tex;
+        }
+        finally { RenderTexture.Active = saved; }
+    }
+
+    internal static void TakePending()
+    {
+        if (Pending.Count == 0) return;
+        var paths = Pending.ToArray();
+        Pending.Clear();
+        using var tex = CaptureScreenshotAsTexture();
+        if (tex == null) return;
+        var png = tex.EncodeToPNG();
+        foreach (var path in paths)
+        {
+            try { AtomicFile.Write(path, png); }
+            catch (Exception e) { Log.Exception(e, $"screenshot '{path}' could not be written"); }
+        }
+    }
+}
+
+internal static class AtomicFile
+{
+    /// <summary>Writes beside the target, flushes, then renames over it, so a crash never leaves half a file.</summary>
+    public static void Write(string path, byte[] bytes)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full)!;
+        Directory.CreateDirectory(dir);
+        var tmp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
+        {
+            fs.Write(bytes);
+            fs.Flush(true);
+        }
+        File.Move(tmp, full, overwrite: true);
+    }
+}

@@ -1,0 +1,52 @@
+using Exb;
+using Fabrilo.Engine;
+using Fabrilo.Engine.UI;
+
+namespace Fabrilo;
+
+/// <summary>
+/// The main scene: the UI root with the panel manager and its four anchors, and the application controller.
+/// Both are kept across the room loads that replace the engine scene.
+/// </summary>
+public static class MainScene
+{
+    public const string NAME = "main";
+
+    /// <summary>Registers the scene builder and the panel-aware script commands.</summary>
+    public static void Register()
+    {
+        Fabrilo.Engine.Engine.Scenes.Register(NAME, Build);
+        PanelCommands.Register();
+    }
+
+    public static void Build(Scene scene)
+    {
+        // Loading "main" again keeps the running UI and controller instead of making a second set.
+        if (UIManager.GetUIManager() != null) return;
+        CreateUI();
+        // The web API client outlives room loads like the controller: requests under way finish across them.
+        var network = new Node("Network");
+        Node.DontDestroyOnLoad(network);
+        network.AddComponent<Network>();
+        var app = new Node("ExhibitionApp");
+        Node.DontDestroyOnLoad(app);
+        app.AddComponent<ExhibitionApp>();
+    }
+
+    /// <summary>The UI root canvas with the panel manager and its anchors.</summary>
+    public static UIManager CreateUI()
+    {
+        var canvas = UiFactory.CreateCanvas("UIRoot", sortOrder: 0);
+        Node.DontDestroyOnLoad(canvas.Node);
+        var mgr = canvas.Node.AddComponent<UIManager>();
+        mgr.mCanvas = canvas;
+        // Drawing order, bottom to top: the screens, full-screen pages, then dialogs and tips.
+        mgr.mAnchorBottom = Anchor(canvas.Node, "AnchorBottom");
+        mgr.mAnchorTop = Anchor(canvas.Node, "AnchorTop");
+        mgr.mAnchorFull = Anchor(canvas.Node, "AnchorFull");
+        mgr.mAnchorTopmost = Anchor(canvas.Node, "AnchorTopmost");
+        return mgr;
+    }
+
+    static Transform Anchor(Node canvas, string name) => UiFactory.CreateRect(canvas, name).Node.Transform;
+}

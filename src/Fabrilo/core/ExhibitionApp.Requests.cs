@@ -1,0 +1,266 @@
+using System.Collections;
+using Fabrilo;
+using Fabrilo.Engine;
+using Fabrilo.Engine.Json;
+using Fabrilo.Engine.Net;
+using Fabrilo.Engine.Platform;
+
+namespace Exb;
+
+// The signed-in user, the user's place in the organisation tree, and the three requests to the notification
+// service. Every request of a signed-in user carries "account" and "token": the owner key (sno) alone is no
+// proof of anything, since every dealer of a store knows it.
+public partial class ExhibitionApp
+{
+    public delegate void OnRequestDoneCb();
+
+    public class UserInfo
+    {
+        public string account = "";
+        public string token = "";
+        public Network.UserProfile profile = new();
+    }
+
+    public enum AccountRole
+    {
+        None = 0,
+        Retailer = 1,
+        Wholesaler = 2,
+        Factory = 3,
+    }
+
+    public class ModifyInfoRep
+    {
+        public int status;
+        public string name = "";
+        public string tel = "";
+        public string addr = "";
+        public string contacts = "";
+        public string desc = "";
+    }
+
+    public class PushNotificationResponse
+    {
+        public string status = "";
+        public string desc = "";
+    }
+
+    public class GetNotificationResponse
+    {
+        public string status = "";
+        public string desc = "";
+        public string sno = "";
+        public string notification_id = "";
+        public string notification = "";
+        public string name = "";
+    }
+
+    public const string PARENT_SON_PATH = "api/v2/account/parentSon";
+    public const string MODIFY_INFO_PATH = "service/api/v1/modifyInfo";
+    public const string PUSH_NOTIFICATION_PATH = "service/api/v1/pushNotification";
+    public const string GET_NOTIFICATION_PATH = "service/api/v1/getNotification";
+
+    UserInfo mUserInfo = new();
+    List<Network.OrgProp> mParentOrgList = [];
+    List<Network.OrgProp> mSonOrgList = [];
+    List<Network.MemberEntry> mChildrenList = [];
+    List<Network.MemberEntry> mExternalList = [];
+
+    // Empty until the notification service's address is known: the embedded backend may still be starting.
+    public string mModifyInfoURL = "";
+    public string mPushNotificationUrl = "";
+    public string mGetNotificationUrl = "";
+
+    public UserInfo GetUserInfo() => mUserInfo;
+
+    public void SetUserInfo(string account, string token, Network.UserProfile profile)
+    {
+        mUserInfo.account = account ?? "";
+        mUserInfo.token = token ?? "";
+        mUserInfo.profile = profile ?? new Network.UserProfile();
+    }
+
+    public void UpdateUserInfo(Network.UserProfile profile) => mUserInfo.profile = profile ?? new Network.UserProfile();
+
+    public List<Network.OrgProp> GetParentOrgList() => mParentOrgList;
+    public List<Network.OrgProp> GetSonOrgList() => mSonOrgList;
+    public List<Network.MemberEntry> GetChildrenList() => mChildrenList;
+    public List<Network.MemberEntry> GetExternalList() => mExternalList;
+
+    static string LocalString(string id) => AssetReader.GetAssetReader().GetLocalString(id);
+
+    static string PlatformName() => AssetReader.GetAssetReader().GetPlatform();
+
+    // ---- organisation query ----
+
+    public void SendQueryParentSon(OnRequestDoneCb? ok, OnRequestDoneCb? failed)
+    {
+        var network = Network.GetNetwork();
+        if (network == null)
+        {
+            Log.Warning("SendQueryParentSon: no web API client in this scene");
+            failed?.Invoke();
+            return;
+        }
+        var form = new utility.FormHelper()
+            .AddField("account", mUserInfo.account)
+            .AddField("token", mUserInfo.token);
+        network.SendPostRequest<Network.ParentSonRep>(PARENT_SON_PATH, form.mForm,
+            rep =>
+            {
+                var r = (Network.ParentSonRep)rep;
+                // An array the reply leaves out keeps what the list held.
+                if (Network.ParentSonRep.Sent(r.parent)) mParentOrgList = [.. r.parent];
+                if (Network.ParentSonRep.Sent(r.son)) mSonOrgList = [.. r.son];
+                if (Network.ParentSonRep.Sent(r.serials)) mChildrenList = [.. r.serials];
+                if (Network.ParentSonRep.Sent(r.externals)) mExternalList = [.. r.externals];
+                ok?.Invoke();
+            },
+            _ => failed?.Invoke());
+    }
+
+    // ---- notification service ----
+
+    /// <summary>Fills the three addresses from the backend once it is known; tests set them directly.</summary>
+    IEnumerator WaitForNotificationService()
+    {
+        if (mModifyInfoURL.Length > 0 && mPushNotificationUrl.Length > 0 && mGetNotificationUrl.Length > 0) yield break;
+        yield return Backend.Startup;
+        var root = Backend.NotificationRoot;
+        if (root.Length == 0) yield break;
+        if (mModifyInfoURL.Length == 0) mModifyInfoURL = root + MODIFY_INFO_PATH;
+        if (mPushNotificationUrl.Length == 0) mPushNotificationUrl = root + PUSH_NOTIFICATION_PATH;
+        if (mGetNotificationUrl.Length == 0) mGetNotificationUrl = root + GET_NOTIFICATION_PATH;
+    }
+
+    utility.FormHelper SignedInForm(utility.FormHelper form) =>
+        form.AddField("account", mUserInfo.account).AddField("token", mUserInfo.token);
+
+    /// <summary>A request that never got a reply (no connection, no backend) ends without a trace.</summary>
+    static bool Completed(UrlLoader request) => request.Bytes != null && request.StatusCode != 0;
+
+    /// <summary>The reply read as <typeparamref name="T"/>, or none when the body is not such a record.</summary>
+    static T? Parse<T>(UrlLoader request, string what) where T : class
+    {
+        try
+        {
+            return PlainJson.Deserialize<T>(request.Text);
+        }
+        catch (PlainJsonException e)
+        {
+            // Neither the body nor the address goes to the log: both may carry the token.
+            Log.Warning(what + ": unreadable reply (" + e.Message + ")");
+            return null;
+        }
+    }
+
+    public void SendModifyInfoRequest(string name, string tel, string addr, string contacts, OnRequestDoneCb? resolve, OnRequestDoneCb? reject)
+    {
+        var form = new utility.FormHelper()
+            .AddField("uuid", Device.UniqueIdentifier)
+            .AddField("sno", mUserInfo.profile.sno)
+            .AddField("name", name)
+            .AddField("tel", tel)
+            .AddField("addr", addr)
+            .AddField("contacts", contacts);
+        StartTask(_SendModifyInfoRequest(SignedInForm(form).mForm, resolve, reject));
+    }
+
+    IEnumerator _SendModifyInfoRequest(WebForm form, OnRequestDoneCb? resolve, OnRequestDoneCb? reject)
+    {
+        yield return WaitForNotificationService();
+        if (mModifyInfoURL.Length == 0) yield break;
+        using var request = UrlLoader.Post(mModifyInfoURL, form);
+        yield return request;
+        if (!Completed(request)) yield break;
+        var rep = Parse<ModifyInfoRep>(request, "modifyInfo");
+        if (rep == null) yield break;
+        var ui = UIManager.GetUIManager();
+        if (request.StatusCode == 200 && rep.status == 200)
+        {
+            if (!string.IsNullOrEmpty(rep.desc)) ui?.ShowMessageTips(rep.desc);
+            resolve?.Invoke();
+        }
+        else
+        {
+            if (!string.IsNullOrEmpty(rep.desc)) ui?.ShowMessageBottomTips(rep.desc);
+            reject?.Invoke();
+        }
+    }
+
+    void OnPushNotification(List<string> vParam)
+    {
+        if (vParam == null || vParam.Count != 1) return;
+        var msg = vParam[0] ?? "";
+        if (msg.Length == 0)
+        {
+            ExbLogger.Log(LocalString("StoreInfo_SalesNotification_Empty"));
+            return;
+        }
+        var form = new utility.FormHelper()
+            .AddField("sno", mUserInfo.profile.sno)
+            .AddField("uuid", Device.UniqueIdentifier)
+            .AddField("msg", msg)
+            .AddField("platform", PlatformName());
+        StartTask(_SendPushNotification(SignedInForm(form).mForm));
+    }
+
+    IEnumerator _SendPushNotification(WebForm form)
+    {
+        yield return WaitForNotificationService();
+        if (mPushNotificationUrl.Length == 0) yield break;
+        using var request = UrlLoader.Post(mPushNotificationUrl, form);
+        yield return request;
+        if (!Completed(request)) yield break;
+        var rep = Parse<PushNotificationResponse>(request, "pushNotification");
+        if (rep != null && request.StatusCode == 200 && rep.status == "100")
+        {
+            ExbLogger.Log(rep.desc);
+            yield break;
+        }
+        UIManager.GetUIManager()?.ShowMessageBox(rep?.desc ?? "", LocalString("MB_Ask_Ok"), LocalString("MB_Ask_Cancel"), null, null);
+    }
+
+    public void SendGetNotificationRequest(string store, OnRequestDoneCb? cb)
+    {
+        // Every value is escaped: a store key or token with "&" or "#" must not change the query.
+        var query = "?uuid=" + UrlLoader.EscapeQueryValue(Device.UniqueIdentifier)
+            + "&sno=" + UrlLoader.EscapeQueryValue(store)
+            + "&platform=" + UrlLoader.EscapeQueryValue(PlatformName())
+            + "&account=" + UrlLoader.EscapeQueryValue(mUserInfo.account)
+            + "&token=" + UrlLoader.EscapeQueryValue(mUserInfo.token);
+        StartTask(_SendGetNotificationRequest(query, cb));
+    }
+
+    IEnumerator _SendGetNotificationRequest(string query, OnRequestDoneCb? cb)
+    {
+        yield return WaitForNotificationService();
+        if (mGetNotificationUrl.Length == 0) yield break;
+        using var request = UrlLoader.Get(mGetNotificationUrl + query);
+        yield return request;
+        if (!Completed(request)) yield break;
+        var rep = Parse<GetNotificationResponse>(request, "getNotification");
+        if (rep == null) ExbLogger.Log("get notification failed");
+        if (rep != null && request.StatusCode == 200 && rep.status == "200")
+        {
+            ShowNotificationOnce(rep);
+            cb?.Invoke();
+            yield break;
+        }
+        cb?.Invoke();
+        if (!string.IsNullOrEmpty(rep?.desc)) ExbLogger.Log(rep.desc);
+    }
+
+    /// <summary>A notification the user has confirmed is kept under its id and not shown again.</summary>
+    static void ShowNotificationOnce(GetNotificationResponse rep)
+    {
+        if (string.IsNullOrEmpty(rep.notification) || string.IsNullOrEmpty(rep.notification_id)) return;
+        if (Option.GetNotificationText(rep.notification_id).Length > 0) return;
+        var id = rep.notification_id;
+        var text = rep.notification;
+        UIManager.GetUIManager()?.ShowPopupEditBox(
+            LocalString("StoreInfo_SalesNotification_Receive") + rep.name + LocalString("StoreInfo_SalesNotification_Msg"),
+            text, "", LocalString("MB_Ask_Ok"), "",
+            _ => Option.SetNotificationText(id, text), null);
+    }
+}

@@ -1,0 +1,78 @@
+using Fabrilo.Engine;
+using Fabrilo.Engine.UI;
+
+namespace Exb;
+
+// Stand-ins for the screens that are not in the program yet, holding only what the panel manager calls on them.
+// Each screen replaces its class here when it lands (delete the class from this file). They have no templates,
+// so opening one logs "Failed to load win" and does nothing, except the sign-in panel's placeholder.
+
+public class MainUI : UIBase { }
+
+public class EditPanel : UIBase { }
+
+public class SketchUI : UIBase
+{
+    public virtual void LoadImage(string pic) { }
+}
+
+public class ChangeViewUI : UIBase { }
+
+public class ClothDetailsUI : UIBase
+{
+    public virtual void Show(string name) => Show();
+    public virtual void Show(IUiTexture tex) => Show();
+}
+
+public class ProductDetailsUI : UIBase
+{
+    public virtual void Show(string name, IUiTexture? thumb, bool create_new) => Show();
+}
+
+public class DesignUI : UIBase
+{
+    public virtual void UpdateNaviUI() { }
+}
+
+public class SceneUI : UIBase
+{
+    public bool mIsShowFavourite;
+}
+
+public class ProductSummaryUI : UIBase { }
+
+public class ProductUI : UIBase { }
+
+public class CustomCloth : UIBase
+{
+    public virtual void SetPhoto(IUiTexture tex) { }
+}
+
+public class CapturePanoramaUI : UIBase { }
+
+public class MembersUI : UIBase
+{
+    public virtual void Show(string title) => Show();
+}
+
+public class Joystick : UIBase { }
+
+public class PhotoGalleryImportUI : UIBase { }
+
+public class ClothStore : UIBase
+{
+    public virtual void SetSearchResult(List<string>? search_result) { }
+    public virtual void Init() { }
+}
+
+public class OssLoadingPanel : LoadingPanel { }
+
+public class SearchUI : UIBase { }
+
+public class ShareLinkPanel : UIBase
+{
+    public OnNoParamCb? mShareCB;
+    public virtual void Show(string path) => Show();
+}
+
+public class StoreInfoUI : UIBase { }

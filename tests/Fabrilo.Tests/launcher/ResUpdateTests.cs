@@ -1,0 +1,237 @@
+using System.Text;
+using Exb;
+using Fabrilo.Engine;
+using Fabrilo.Tests.library;
+
+namespace Fabrilo.Tests.launcher;
+
+public class ResUpdateTests : LibraryTestBase
+{
+    const string Tex = "User/vL94I3GVC/Texture/";
+
+    // What the shipped folder holds: path → content; a path ending in "/" is a folder entry.
+    readonly Dictionary<string, byte[]?> mShipped = new();
+
+    void Ship(string path, byte[]? content = null) => mShipped[path] = content;
+
+    void Ship(string path, string text) => mShipped[path] = Encoding.UTF8.GetBytes(text);
+
+    /// <summary>Writes the shipped files and their list; <paramref name="extraLines"/> go into the list as they are.</summary>
+    void WriteShipped(params string[] extraLines)
+    {
+        var list = new StringBuilder();
+        foreach (var (path, content) in mShipped)
+        {
+            if (content == null)
+            {
+                Directory.CreateDirectory(Shipped + path);
+                list.Append(path).Append("\t-1\tdir\n");
+                continue;
+            }
+            WriteFile(Shipped + path, content);
+            list.Append(path).Append('\t').Append(content.Length).Append('\t').Append(utility.getDataHash(content)).Append('\n');
+        }
+        foreach (var line in extraLines) list.Append(line).Append('\n');
+        WriteText(Shipped + "checksum.txt", list.ToString());
+    }
+
+    /// <summary>One start of the program up to the main scene; returns the launcher's copy log lines.</summary>
+    List<string> Start()
+    {
+        RestartEngine();
+        while (mLog.TryDequeue(out _)) { }
+        LauncherScene.Register();
+        Engine.Engine.Scenes.Register(ResUpdate.MAIN_SCENE, _ => { });
+        Engine.Engine.Scenes.LoadScene(LauncherScene.NAME);
+        StepUntil(() => Engine.Engine.Scenes.ActiveScene.Name == ResUpdate.MAIN_SCENE, "the main scene");
+        return mLog.Where(m => m.StartsWith("_copyAll 0=") || m.StartsWith("_diffUpdate 0=")).ToList();
+    }
+
+    [Fact]
+    public void FirstStart_CopiesEverything_ThumbnailsForPicturesOnly_ThenWritesTheLocalList()
+    {
+        Ship(Tex + "a.png", Png(64, 32));
+        Ship(Tex + "b.JPEG", Png(8, 8));
+        Ship(Tex + "a.json", "{}");
+        Ship("Unit/u.png", Png(8, 8));
+        Ship("Anim/spin.gif", "GIF89a");
+        Ship("Language/English.json", "{\"strings\": []}");
+        Ship("User/vL94I3GVC/Photo/");
+        WriteShipped();
+
+        var copied = Start();
+
+        Assert.Equal(mShipped.Count, copied.Count);
+        foreach (var (path, content) in mShipped)
+            if (content != null) Assert.Equal(content, File.ReadAllBytes(W + path));
+        Assert.True(Directory.Exists(W + "User/vL94I3GVC/Photo"));
+        using (var thumb = Texture2D.DecodeImage(File.ReadAllBytes(W + Tex + "a_tb.png"))!)
+            Assert.Equal((512, 512), (thumb.Width, thumb.Height));
+        Assert.True(File.Exists(W + Tex + "b_tb.JPEG"));
+        Assert.False(File.Exists(W + "Unit/u_tb.png"));
+        Assert.False(File.Exists(W + "Anim/spin_tb.gif"));
+        Assert.False(File.Exists(W + Tex + "a_tb.json"));
+        Assert.Equal(File.ReadAllBytes(Shipped + "checksum.txt"), File.ReadAllBytes(W + "checksum.txt"));
+    }
+
+    [Fact]
+    public void SecondStart_WithTheSameShippedData_CopiesNothing()
+    {
+        Ship(Tex + "a.png", Png(4, 4));
+        Ship(Tex + "a.json", "{}");
+        WriteShipped();
+        Start();
+
+        Assert.Empty(Start());
+        Assert.True(Logged("found mLocalVersionIdFileName."));
+    }
+
+    [Fact]
+    public void FileEditedOnTheDevice_IsRestoredOnlyOnceTheShippedListChanges()
+    {
+        Ship(Tex + "a.json", "{\"title\": \"shipped\"}");
+        Ship(Tex + "b.json", "{}");
+        WriteShipped();
+        Start();
+        File.WriteAllText(W + Tex + "a.json", "{\"title\": \"edited\"}");
+
+        Assert.Empty(Start());
+        Assert.Contains("edited", File.ReadAllText(W + Tex + "a.json"));
+
+        Ship(Tex + "c.json", "{}"); // a new version of the shipped data
+        WriteShipped();
+        var copied = Start();
+
+        Assert.Contains("shipped", File.ReadAllText(W + Tex + "a.json"));
+        Assert.True(File.Exists(W + Tex + "c.json"));
+        Assert.Equal(2, copied.Count); // a.json restored, c.json new; b.json untouched
+    }
+
+    [Fact]
+    public void EntryRemovedFromTheList_IsDeletedButARemovedFolderStays()
+    {
+        Ship(Tex + "a.json", "{}");
+        Ship(Tex + "gone.json", "{}");
+        Ship("Extra/");
+        WriteShipped();
+        Start();
+        Assert.True(File.Exists(W + Tex + "gone.json"));
+
+        mShipped.Remove(Tex + "gone.json");
+        mShipped.Remove("Extra/");
+        File.Delete(Shipped + Tex + "gone.json");
+        WriteShipped();
+        Start();
+
+        Assert.False(File.Exists(W + Tex + "gone.json"));
+        Assert.True(File.Exists(W + Tex + "a.json"));
+        Assert.True(Directory.Exists(W + "Extra"));
+    }
+
+    [Fact]
+    public void EscapingPaths_AreRefusedAndLogged_TheRestIsCopied()
+    {
+        Ship(Tex + "a.json", "{}");
+        WriteText(Shipped + "../leak.txt", "outside the shipped folder");
+        WriteShipped("../leak.txt\t7\t0123", "User/../../leak.txt\t7\t0123", Shipped + "abs.txt\t7\t0123");
+
+        Start();
+
+        Assert.True(File.Exists(W + Tex + "a.json"));
+        Assert.False(File.Exists(mRoot + "/leak.txt"));
+        Assert.False(File.Exists(W + Shipped + "abs.txt"));
+        Assert.Equal(3, mLog.Count(m => m.StartsWith("checksum entry refused")));
+    }
+
+    [Fact]
+    public void NoShippedList_GoesOnAt100Percent()
+    {
+        var launcher = new Node("Launcher");
+        var shell = launcher.AddComponent<ShellMainUI>();
+        var updater = launcher.AddComponent<ResUpdate>();
+        updater.mShellUI = shell;
+        var languageLoaded = false;
+        Log.Written += Listen;
+        try
+        {
+            StepUntil(() => languageLoaded, "the language table");
+        }
+        finally
+        {
+            Log.Written -= Listen;
+        }
+        mHost.Step();
+        Assert.True(Logged("Read version file error!"));
+        Assert.True(updater.IsFinished());
+        Assert.Equal("100%", shell.GetPercentText());
+
+        void Listen(LogLevel _, string m) => languageLoaded |= m.StartsWith("language table") || m.StartsWith("scene 'main'");
+    }
+
+    [Theory]
+    [InlineData("a\tb\tc", "a", "b&c")]
+    [InlineData("dir/\t-1\tx", "dir/", "-1&x")]
+    [InlineData("a\tb\tc\r", "a", "b&c\r")] // a carriage return stays in the third field
+    [InlineData("a\t\tc", "a", "")]
+    [InlineData("a\tb", null, null)]          // two fields
+    [InlineData("a\tb\tc\td", null, null)]    // four fields
+    [InlineData("# comment", null, null)]
+    [InlineData("", null, null)]
+    public void ParseChecksumFile_TakesExactlyThreeFieldLines(string line, string? path, string? value)
+    {
+        var map = ResUpdate.ParseChecksumFile(line + "\nkeep\t1\tz\n");
+        if (path == null) Assert.Equal(["keep"], map.Keys);
+        else Assert.Equal(value, map[path]);
+    }
+
+    [Fact]
+    public void ParseChecksumFile_ALaterLineReplacesAnEarlierOne_EmptyTextGivesAnEmptyMap()
+    {
+        var map = ResUpdate.ParseChecksumFile("a\t1\tx\nb\t1\ty\na\t2\tz\n");
+        Assert.Equal(["a", "b"], map.Keys);
+        Assert.Equal("2&z", map["a"]);
+        Assert.Empty(ResUpdate.ParseChecksumFile(""));
+        Assert.True(Logged("Read version file error!"));
+    }
+
+    [Theory]
+    [InlineData("User/x/Texture/a.png", true)]
+    [InlineData("Extra/", true)]
+    [InlineData("../a", false)]
+    [InlineData("User/../../a", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("User\\..\\a", false)]
+    [InlineData("", false)]
+    public void IsSafeEntryPath_StaysInsideTheDataFolder(string path, bool safe) => Assert.Equal(safe, ResUpdate.IsSafeEntryPath(path));
+
+    [Theory]
+    [InlineData(3, 8, "加载数据38%")]  // 37.5 rounds to the even 38
+    [InlineData(1, 8, "加载数据12%")]  // 12.5 rounds to the even 12
+    [InlineData(0, 8, "加载数据0%")]
+    [InlineData(7, 8, "加载数据88%")]
+    [InlineData(8, 8, "100%")]
+    [InlineData(9, 8, "100%")]
+    public void Progress_LabelIsTheWholePercentageRoundedHalfToEven(int done, int total, string label)
+    {
+        var shell = new Node("shell").AddComponent<ShellMainUI>();
+        shell.SetProgress((float)done / total);
+        Assert.Equal(label, shell.GetPercentText());
+        Assert.Equal(Math.Min(1f, (float)done / total), shell.GetProgress());
+    }
+
+    [Fact]
+    public void Progress_FollowsTheFilesHandled()
+    {
+        var node = new Node("launcher");
+        var shell = node.AddComponent<ShellMainUI>();
+        var updater = node.AddComponent<ResUpdate>();
+        updater.mShellUI = shell;
+        updater.mTotalNum = 8;
+        updater.mCurrentNumber = 3;
+        updater.RefreshProgress();
+        Assert.Equal("加载数据38%", shell.GetPercentText());
+        updater.mTotalNum = 0;
+        updater.RefreshProgress();
+        Assert.Equal("100%", shell.GetPercentText());
+    }
+}
