@@ -180,8 +180,8 @@ public static class Sofas
 
         // Lying flat: the back turns 80° back about the hinge; the pillows move to the head of the bed and lie down.
         var flat = Quaternion.CreateFromAxisAngle(Vector3.UnitX, Deg(-80));
-        var pillowsDown = Quaternion.CreateFromAxisAngle(Vector3.UnitX, Deg(-68));
-        var pillowsAt = new Vector3(0, 0.6f, -0.72f);
+        var pillowsDown = Quaternion.CreateFromAxisAngle(Vector3.UnitX, Deg(-74));
+        var pillowsAt = new Vector3(0, 0.56f, -0.72f);
         float[] t = { 0f, 0.6f, 1.4f };
         p.Clips.Add(new Clip
         {

@@ -175,15 +175,16 @@ public sealed class RoomBuilder
         var lights = g.Node("Lights", null);
         var sun = g.Node("Sun", lights);
         Glb.Place(sun, Room.Window.Corner + Room.Window.EdgeU * 0.5f + Room.Window.EdgeV, Glb.LookRotation(-Room.SunDir, Vector3.UnitY));
-        g.DirectionalLight(sun, new Vector3(1, 0.93f, 0.82f), 2.2f);
+        // Intensities in the engine's units (a directional key of about 1, point lights of about 1 within their range).
+        g.DirectionalLight(sun, new Vector3(1, 0.93f, 0.82f), 1.0f);
         var fill = g.Node("Fill", lights);
         Glb.Place(fill, Room.Eye, Glb.LookRotation(Vector3.Normalize(Room.Target - Room.Eye + new Vector3(0, -0.5f, 0)), Vector3.UnitY));
-        g.DirectionalLight(fill, new Vector3(0.85f, 0.9f, 1), 0.6f);
+        g.DirectionalLight(fill, new Vector3(0.85f, 0.9f, 1), 0.35f);
         foreach (var l in Room.Lamps)
         {
             var n = g.Node(l.Name, lights);
             Glb.Place(n, l.Position);
-            g.PointLight(n, l.Colour, l.Intensity * 12, l.Range);
+            g.PointLight(n, l.Colour, l.Intensity * 0.5f, l.Range);
         }
         return g.ToBytes();
     }
