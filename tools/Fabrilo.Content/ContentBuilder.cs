@@ -96,7 +96,7 @@ public sealed class ContentBuilder
         });
     }
 
-    public static TextureInfo FabricRecord(FabricSpec f) => new()
+    public static TextureInfo FabricRecord(FabricDef f) => new()
     {
         tags = f.Tags, title = f.Title, owner = System, version = 1, desc = f.Desc, number = f.Number,
         width = f.RecordCm, height = f.RecordCm,
