@@ -54,6 +54,8 @@ run_tests() {
 # Tests must never touch the user's own data, settings or logs.
 scratch=$(mktemp -d)
 export XDG_DATA_HOME="$scratch/data" XDG_CONFIG_HOME="$scratch/config"
+# Software rendering in the virtual screen: multisampling would halve its frame rate.
+export FABRILO_MSAA=0
 log=$(mktemp)
 run_tests 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}

@@ -50,7 +50,10 @@ public static class PackageLoadFigure
     }
 }
 
-/// <summary>Frames per second of the room at 1600 × 900 in a window (software rendering under Xvfb).</summary>
+/// <summary>
+/// Frames per second of the room at 1600 × 900 in a window (software rendering under Xvfb). Options: a duration in
+/// seconds, --no-msaa, --small (800 × 450), --probe (time one render lit and unlit), --screenshot.
+/// </summary>
 [Figure("room-fps")]
 public static class RoomFpsFigure
 {
@@ -63,7 +66,8 @@ public static class RoomFpsFigure
         {
             var path = Path.Combine(dir, "BenchRoom.glb");
             var stats = RoomPackage.Write(path);
-            using var window = new WindowPlatform(1600, 900, "room fps", msaa: true);
+            var small = args.Contains("--small");
+            using var window = new WindowPlatform(small ? 800 : 1600, small ? 450 : 900, "room fps", msaa: !args.Contains("--no-msaa"));
             using var host = new TestHost(platform: window);
             var pkg = AssetPackage.Open(path)!;
             pkg.InstantiateScene(RoomPackage.SceneName);
@@ -83,6 +87,32 @@ public static class RoomFpsFigure
                 frames++;
             }
             var fps = frames / sw.Elapsed.TotalSeconds;
+            if (args.Contains("--probe"))
+            {
+                cam.Enabled = false;
+                var one = new Texture2D(1, 1);
+                var t = Stopwatch.StartNew();
+                for (var i = 0; i < 10; i++) { cam.Render(); one.ReadPixels(new RectInt(0, 0, 1, 1), 0, 0); }
+                Console.WriteLine($"one camera render, lit, sun shadows Soft: {t.Elapsed.TotalMilliseconds / 10:F1} ms");
+                var sunLight = Node.Find("Sun")?.GetComponent<Light>();
+                foreach (var mode in new[] { LightShadows.Hard, LightShadows.None })
+                {
+                    if (sunLight != null) sunLight.Shadows = mode;
+                    t.Restart();
+                    for (var i = 0; i < 10; i++) { cam.Render(); one.ReadPixels(new RectInt(0, 0, 1, 1), 0, 0); }
+                    Console.WriteLine($"one camera render, lit, sun shadows {mode}: {t.Elapsed.TotalMilliseconds / 10:F1} ms");
+                }
+                var flat = new Material(Shader.Find("Unlit/Color")!);
+                var saved = Fabrilo.Engine.Rendering.SceneQuery.Components<Renderer>().Select(r => (r, r.SharedMaterials)).ToList();
+                foreach (var (r, _) in saved) r.SharedMaterials = [flat];
+                t.Restart();
+                for (var i = 0; i < 10; i++) { cam.Render(); one.ReadPixels(new RectInt(0, 0, 1, 1), 0, 0); }
+                Console.WriteLine($"one camera render, every object unlit: {t.Elapsed.TotalMilliseconds / 10:F1} ms");
+                foreach (var (r, m) in saved) r.SharedMaterials = m;
+                t.Restart();
+                for (var i = 0; i < 10; i++) host.Step();
+                Console.WriteLine($"frame without camera: {t.Elapsed.TotalMilliseconds / 10:F1} ms");
+            }
             Console.WriteLine($"room: {stats.Triangles:N0} triangles at {window.Width}x{window.Height}: {fps:F1} frames per second over {frames} frames");
             if (args.Contains("--screenshot"))
             {

@@ -119,17 +119,23 @@ public static class RoomPackage
                 verts.Add(up ? new Vector3(x, 0, y) : new Vector3(x, y, 0));
                 uvs.Add(new Vector2(x / 0.5f * 0.25f, y / 0.5f * 0.25f));
             }
-        for (var j = 0; j < nv; j++)
-            for (var i = 0; i < nu; i++)
-            {
-                var a = j * (nu + 1) + i;
-                var c = a + nu + 1;
-                tris.AddRange([a, c + 1, a + 1, c + 1, a, c]);
-            }
+        GridTriangles(0, nu, nv, tris);
         var m = new Mesh { Vertices = verts.ToArray(), UV = uvs.ToArray(), Triangles = tris.ToArray(), Normals = verts.Select(_ => normal).ToArray() };
         FixWinding(m);
         m.RecalculateTangents();
         return m;
+    }
+
+    /// <summary>Two triangles per cell of a (nu + 1) × (nv + 1) vertex grid starting at vertex <paramref name="start"/>.</summary>
+    static void GridTriangles(int start, int nu, int nv, List<int> tris)
+    {
+        for (var j = 0; j < nv; j++)
+            for (var i = 0; i < nu; i++)
+            {
+                var a = start + j * (nu + 1) + i;
+                var c = a + nu + 1;
+                tris.AddRange([a, c + 1, a + 1, c + 1, a, c]);
+            }
     }
 
     /// <summary>Turns every triangle so that it winds clockwise seen from the side its normals point to.</summary>
@@ -176,13 +182,7 @@ public static class RoomPackage
                     normals.Add(nrm);
                     uvs.Add(new Vector2((u * 0.5f + 0.5f) * fw / 0.5f, (v * 0.5f + 0.5f) * fh / 0.5f));
                 }
-            for (var j = 0; j < n; j++)
-                for (var i = 0; i < n; i++)
-                {
-                    var a = start + j * (n + 1) + i;
-                    var c = a + n + 1;
-                    tris.AddRange([a, c + 1, a + 1, c + 1, a, c]);
-                }
+            GridTriangles(start, n, n, tris);
         }
         var m = new Mesh { Vertices = verts.ToArray(), Normals = normals.ToArray(), UV = uvs.ToArray(), Triangles = tris.ToArray() };
         FixWinding(m);
@@ -209,13 +209,7 @@ public static class RoomPackage
                 normals.Add(Vector3.Normalize(new Vector3(MathF.Cos(k * x) * amp * k, 0, -1)));
                 uvs.Add(new Vector2(x / 0.5f * 0.5f, y / 0.5f * 0.5f));
             }
-        for (var j = 0; j < nv; j++)
-            for (var i = 0; i < nu; i++)
-            {
-                var a = j * (nu + 1) + i;
-                var c = a + nu + 1;
-                tris.AddRange([a, c + 1, a + 1, c + 1, a, c]);
-            }
+        GridTriangles(0, nu, nv, tris);
         var m = new Mesh { Vertices = verts.ToArray(), Normals = normals.ToArray(), UV = uvs.ToArray(), Triangles = tris.ToArray() };
         FixWinding(m);
         m.RecalculateTangents();

@@ -27,7 +27,8 @@ public static class Program
         ScriptProgram? script = null;
         if (cl.Script != null)
         {
-            // A broken script is refused before any window opens; the scene's own commands must be known by then.
+            // A broken script is refused before any window opens; the product's own commands must be known by then.
+            Exb.CloudCommands.Register();
             Exb.SceneCommands.Register();
             var parsed = ScriptParser.ParseFile(cl.Script);
             if (!parsed.Ok)
@@ -39,7 +40,8 @@ public static class Program
         }
 
         // The embedded backend starts on a worker now and is ready by the time the sign-in screen needs it.
-        if (Exb.Backend.Start(cl.Backend) is { } refused)
+        // The package viewer is a modeller's tool: it needs neither the backend nor the launcher.
+        if (cl.ViewPackage == null && Exb.Backend.Start(cl.Backend) is { } refused)
         {
             Console.Error.WriteLine(refused);
             return 2;
@@ -68,17 +70,18 @@ public static class Program
             ctx.Cancel = true;
             host.Interrupt();
         });
+        if (cl.ViewPackage != null)
+        {
+            if (script != null) ScriptDriver.Start(script);
+            if (!PackageViewer.Open(cl.ViewPackage, cl.Screenshot, cl.Frames > 0 ? cl.Frames : 30)) return 1;
+            return host.Run(cl.Screenshot != null ? 0 : cl.Frames);
+        }
         // The launcher brings the data folder up to date, then replaces itself by the main scene.
         MainScene.Register();
         LauncherScene.Register();
         Fabrilo.Engine.Engine.Scenes.LoadScene(LauncherScene.NAME);
         if (script != null) ScriptDriver.Start(script);
         Log.Info($"Fabrilo starting ({(cl.Headless ? "headless" : "window")}), data in {EnginePaths.DataDir}");
-        if (cl.ViewPackage != null)
-        {
-            if (!PackageViewer.Open(cl.ViewPackage, cl.Screenshot, cl.Frames > 0 ? cl.Frames : 30)) return 1;
-            return host.Run(cl.Screenshot != null ? 0 : cl.Frames);
-        }
         var code = host.Run(cl.Frames);
         Exb.Backend.Stop();
         Log.Info("Fabrilo stopped");

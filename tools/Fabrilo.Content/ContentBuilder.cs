@@ -96,7 +96,7 @@ public sealed class ContentBuilder
         });
     }
 
-    public static TextureInfo FabricRecord(FabricSpec f) => new()
+    public static TextureInfo FabricRecord(FabricDef f) => new()
     {
         tags = f.Tags, title = f.Title, owner = System, version = 1, desc = f.Desc, number = f.Number,
         width = f.RecordCm, height = f.RecordCm,
@@ -153,9 +153,13 @@ public sealed class ContentBuilder
         {
             var (room, sceneName) = pair;
             var b = new RoomBuilder(room, Fabric) { Exposure = 1.6f };
+            var sw = Stopwatch.StartNew();
             b.Bake();
+            mLog.WriteLine($"  {room.Name}: light baked in {sw.ElapsedMilliseconds} ms");
             var pano = b.Panorama(PanoSize);
+            mLog.WriteLine($"  {room.Name}: panorama at {sw.ElapsedMilliseconds} ms");
             mOut.Write(Sys($"Room/{Platform}/{room.Name}"), b.Package(pano));
+            mLog.WriteLine($"  {room.Name}: package at {sw.ElapsedMilliseconds} ms");
             mOut.Record(Sys($"Room/{room.Name}.json"), new RoomInfo
             {
                 tags = room.Tags, title = room.Title, owner = System, version = 1,
@@ -175,13 +179,15 @@ public sealed class ContentBuilder
         var sofa = room.Product;
         var summaryPicture = Studio.Shot(sofa.Product, i => Fabric(sofa.Fabrics[i]), 640, 512);
         mOut.Write($"User/{Default}/Scene/{sceneName}_summary.png", summaryPicture.EncodePng());
+        mOut.Write($"User/{Default}/Scene/{sceneName}_summary_tb.png", summaryPicture.Resize(512, 512).EncodePng());
         mOut.Record($"User/{Default}/Scene/{sceneName}.json", SceneRecord(room, sceneName));
     }
 
     /// <summary>A placed product in the engine's world: glTF's frame mirrored in X (positions and turns).</summary>
     public static Vector3 ToEngine(Vector3 p) => new(-p.X, p.Y, p.Z);
 
-    static float Wrap360(float deg) { deg %= 360; return deg < 0 ? deg + 360 : deg; }
+    // + 0 turns a negative zero into zero, which the record files would otherwise show as -0.
+    static float Wrap360(float deg) { deg %= 360; return (deg < 0 ? deg + 360 : deg) + 0f; }
 
     /// <summary>The stable upper-case GUID of the user-placed product in a starting scene.</summary>
     public static string PlacementId(string scene) =>

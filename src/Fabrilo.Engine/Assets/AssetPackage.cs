@@ -23,6 +23,12 @@ public sealed class AssetPackage : IDisposable
 
     AssetPackage(string path) => Path = path;
 
+    /// <summary>
+    /// Anisotropic filtering given to every texture read: fabrics are mostly seen at an angle, where it keeps the
+    /// weave sharp. Free on a GPU; a software rasteriser pays about a quarter of its frame time for 8.
+    /// </summary>
+    public static int DefaultAnisoLevel = 8;
+
     /// <summary>The file the package was read from.</summary>
     public string Path { get; }
     public string Name => System.IO.Path.GetFileNameWithoutExtension(Path);
@@ -68,7 +74,8 @@ public sealed class AssetPackage : IDisposable
         var file = Resolve(path) ?? throw new FileNotFoundException($"no package at '{path}' (nor '{path}.glb')");
         var bytes = File.ReadAllBytes(file);
         progress?.Invoke(0.1f);
-        var settings = new G.ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix };
+        // Full validation costs more than the whole conversion; a malformed file still fails (and is logged) when read.
+        var settings = new G.ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip };
         var model = G.ModelRoot.ParseGLB(new ArraySegment<byte>(bytes), settings);
         progress?.Invoke(0.3f);
         var pkg = new AssetPackage(file);
@@ -220,17 +227,40 @@ public sealed class AssetPackage : IDisposable
 
         public void Run()
         {
+            // Pictures are most of the work; they decode independently, so they decode side by side.
+            var images = model.LogicalImages;
+            var decoded = new Texture2D?[images.Count];
+            var done = 0;
+            Parallel.For(0, images.Count, i =>
+            {
+                decoded[i] = Texture2D.DecodeImage(images[i].Content.Content.ToArray());
+                progress(0.6f * Interlocked.Increment(ref done) / images.Count);
+            });
+            for (var i = 0; i < images.Count; i++)
+            {
+                if (decoded[i] == null) Log.Warning($"package '{pkg.Name}': image {i} ('{images[i].Name}') is not a picture");
+                _images[images[i].LogicalIndex] = decoded[i];
+            }
             var textures = model.LogicalTextures;
             for (var i = 0; i < textures.Count; i++)
             {
                 var t = TextureOf(textures[i]);
                 if (t != null && !pkg._textures.ContainsKey(t.Name)) pkg._textures[t.Name] = t;
-                progress(0.6f * (i + 1) / Math.Max(1, textures.Count));
             }
             foreach (var m in model.LogicalMaterials)
             {
                 var mat = MaterialOf(m);
                 if (!pkg._materials.ContainsKey(mat.Name)) pkg._materials[mat.Name] = mat;
+            }
+            // Meshes convert independently too; materials already exist, so the workers only read them.
+            _default = new Material(Shader.Find("Standard")!) { Name = "Default" };
+            var meshes = model.LogicalMeshes;
+            var built = new (Mesh, Material?[])[meshes.Count];
+            Parallel.For(0, meshes.Count, i => built[i] = BuildMesh(meshes[i]));
+            for (var i = 0; i < meshes.Count; i++)
+            {
+                _byMesh[meshes[i].LogicalIndex] = built[i];
+                pkg._meshes.Add(built[i].Item1);
             }
             var scenes = model.LogicalScenes;
             for (var s = 0; s < scenes.Count; s++)
@@ -257,12 +287,7 @@ public sealed class AssetPackage : IDisposable
             Texture2D? tex = null;
             if (img != null)
             {
-                if (!_images.TryGetValue(img.LogicalIndex, out tex))
-                {
-                    tex = Texture2D.DecodeImage(img.Content.Content.ToArray());
-                    if (tex == null) Log.Warning($"package '{pkg.Name}': image {img.LogicalIndex} ('{img.Name}') is not a picture");
-                    _images[img.LogicalIndex] = tex;
-                }
+                _images.TryGetValue(img.LogicalIndex, out tex);
             }
             if (tex != null)
             {
@@ -280,8 +305,7 @@ public sealed class AssetPackage : IDisposable
                         : s.MinFilter == G.TextureMipMapFilter.LINEAR_MIPMAP_LINEAR || s.MinFilter == G.TextureMipMapFilter.DEFAULT ? FilterMode.Trilinear : FilterMode.Bilinear;
                 }
                 else tex.FilterMode = FilterMode.Trilinear;
-                // Fabrics are mostly seen at an angle: anisotropic filtering keeps the weave sharp there.
-                tex.AnisoLevel = 8;
+                tex.AnisoLevel = DefaultAnisoLevel;
             }
             _byTexture[t.LogicalIndex] = tex;
             return tex;
@@ -359,9 +383,10 @@ public sealed class AssetPackage : IDisposable
             catch (Exception) { return fallback; }
         }
 
-        (Mesh, Material?[]) MeshOf(G.Mesh gm)
+        (Mesh, Material?[]) MeshOf(G.Mesh gm) => _byMesh[gm.LogicalIndex];
+
+        (Mesh, Material?[]) BuildMesh(G.Mesh gm)
         {
-            if (_byMesh.TryGetValue(gm.LogicalIndex, out var done)) return done;
             var positions = new List<Vector3>();
             var normals = new List<Vector3>();
             var tangents = new List<Vector4>();
@@ -378,27 +403,23 @@ public sealed class AssetPackage : IDisposable
                 if (pos == null) continue;
                 var baseIndex = positions.Count;
                 var count = pos.Count;
-                foreach (var p in pos.AsVector3Array()) positions.Add(GltfSpace.Point(p));
-                var n = prim.GetVertexAccessor("NORMAL");
-                hasN &= n != null;
-                if (n != null) foreach (var v in n.AsVector3Array()) normals.Add(GltfSpace.Point(v));
-                var t = prim.GetVertexAccessor("TANGENT");
-                hasT &= t != null;
-                if (t != null) foreach (var v in t.AsVector4Array()) tangents.Add(GltfSpace.Tangent(v));
-                var uv = prim.GetVertexAccessor("TEXCOORD_0");
-                hasUV &= uv != null;
-                if (uv != null) foreach (var v in uv.AsVector2Array()) uvs.Add(GltfSpace.UV(v));
-                var uv2 = prim.GetVertexAccessor("TEXCOORD_1");
-                hasUV2 &= uv2 != null;
-                if (uv2 != null) foreach (var v in uv2.AsVector2Array()) uv2s.Add(GltfSpace.UV(v));
-                var c = prim.GetVertexAccessor("COLOR_0");
-                hasC &= c != null;
-                if (c != null) foreach (var v in c.AsColorArray(1f)) colors.Add(new Color(v.X, v.Y, v.Z, v.W));
-                IList<uint> idx = prim.GetIndexAccessor() != null ? prim.GetIndices() : Enumerable.Range(0, count).Select(i => (uint)i).ToList();
-                var tris = new int[idx.Count];
-                for (var i = 0; i < tris.Length; i++) tris[i] = (int)idx[i] + baseIndex;
+                positions.AddRange(Map(pos.AsVector3Array(), GltfSpace.Point));
+                hasN &= Gather(prim, "NORMAL", a => a.AsVector3Array(), GltfSpace.Point, normals);
+                hasT &= Gather(prim, "TANGENT", a => a.AsVector4Array(), GltfSpace.Tangent, tangents);
+                hasUV &= Gather(prim, "TEXCOORD_0", a => a.AsVector2Array(), GltfSpace.UV, uvs);
+                hasUV2 &= Gather(prim, "TEXCOORD_1", a => a.AsVector2Array(), GltfSpace.UV, uv2s);
+                hasC &= Gather(prim, "COLOR_0", a => a.AsColorArray(1f), v => new Color(v.X, v.Y, v.Z, v.W), colors);
+                int[] tris;
+                if (prim.GetIndexAccessor() is { } ia)
+                {
+                    var raw = new uint[ia.Count];
+                    ia.AsIndicesArray().CopyTo(raw, 0);
+                    tris = new int[raw.Length];
+                    for (var i = 0; i < raw.Length; i++) tris[i] = (int)raw[i] + baseIndex;
+                }
+                else tris = Enumerable.Range(baseIndex, count).ToArray();
                 submeshes.Add(GltfSpace.FlipWinding(tris));
-                mats.Add(prim.Material != null ? MaterialOf(prim.Material) : (_default ??= new Material(Shader.Find("Standard")!) { Name = "Default" }));
+                mats.Add(prim.Material != null ? _byMaterial[prim.Material.LogicalIndex] : _default);
             }
             var mesh = new Mesh { Name = string.IsNullOrEmpty(gm.Name) ? $"mesh{gm.LogicalIndex}" : gm.Name };
             mesh.Vertices = positions.ToArray();
@@ -410,10 +431,25 @@ public sealed class AssetPackage : IDisposable
             mesh.SubMeshCount = Math.Max(1, submeshes.Count);
             for (var s = 0; s < submeshes.Count; s++) mesh.SetTriangles(submeshes[s], s);
             if (mesh.Normals.Length != mesh.VertexCount) mesh.RecalculateNormals();
-            pkg._meshes.Add(mesh);
-            var result = (mesh, mats.ToArray());
-            _byMesh[gm.LogicalIndex] = result;
-            return result;
+            return (mesh, mats.ToArray());
+        }
+
+        /// <summary>Adds a vertex attribute of the primitive to the list; false when the primitive has none.</summary>
+        static bool Gather<TIn, TOut>(G.MeshPrimitive prim, string key, Func<G.Accessor, IList<TIn>> read, Func<TIn, TOut> map, List<TOut> into)
+        {
+            var a = prim.GetVertexAccessor(key);
+            if (a == null) return false;
+            into.AddRange(Map(read(a), map));
+            return true;
+        }
+
+        static TOut[] Map<TIn, TOut>(IList<TIn> source, Func<TIn, TOut> f)
+        {
+            var raw = new TIn[source.Count];
+            source.CopyTo(raw, 0);
+            var r = new TOut[raw.Length];
+            for (var i = 0; i < raw.Length; i++) r[i] = f(raw[i]);
+            return r;
         }
 
         NodeTemplate TemplateOf(G.Node n)
@@ -502,47 +538,29 @@ public sealed class AssetPackage : IDisposable
                 CollectPaths(c, isRoot ? c.Name ?? "" : path + "/" + c.Name, into, false);
         }
 
-        static AnimationCurve? CurveOf(G.AnimationChannel ch, string path)
+        static AnimationCurve? CurveOf(G.AnimationChannel ch, string path) => ch.TargetNodePath switch
         {
-            switch (ch.TargetNodePath)
+            G.PropertyPath.translation => Curve(ch.GetTranslationSampler(), path, CurveProperty.Translation, v => new Vector4(GltfSpace.Point(v), 0)),
+            G.PropertyPath.scale => Curve(ch.GetScaleSampler(), path, CurveProperty.Scale, v => new Vector4(v, 0)),
+            G.PropertyPath.rotation => Curve(ch.GetRotationSampler(), path, CurveProperty.Rotation, q =>
             {
-                case G.PropertyPath.translation:
-                {
-                    var s = ch.GetTranslationSampler();
-                    var keys = s.InterpolationMode == G.AnimationInterpolationMode.CUBICSPLINE
-                        ? s.GetCubicKeys().Select(k => (k.Key, k.Value.Value)).ToList() : s.GetLinearKeys().ToList();
-                    return new AnimationCurve
-                    {
-                        Path = path, Property = CurveProperty.Translation, Step = s.InterpolationMode == G.AnimationInterpolationMode.STEP,
-                        Times = keys.Select(k => k.Key).ToArray(), Values = keys.Select(k => new Vector4(GltfSpace.Point(k.Item2), 0)).ToArray(),
-                    };
-                }
-                case G.PropertyPath.scale:
-                {
-                    var s = ch.GetScaleSampler();
-                    var keys = s.InterpolationMode == G.AnimationInterpolationMode.CUBICSPLINE
-                        ? s.GetCubicKeys().Select(k => (k.Key, k.Value.Value)).ToList() : s.GetLinearKeys().ToList();
-                    return new AnimationCurve
-                    {
-                        Path = path, Property = CurveProperty.Scale, Step = s.InterpolationMode == G.AnimationInterpolationMode.STEP,
-                        Times = keys.Select(k => k.Key).ToArray(), Values = keys.Select(k => new Vector4(k.Item2, 0)).ToArray(),
-                    };
-                }
-                case G.PropertyPath.rotation:
-                {
-                    var s = ch.GetRotationSampler();
-                    var keys = s.InterpolationMode == G.AnimationInterpolationMode.CUBICSPLINE
-                        ? s.GetCubicKeys().Select(k => (k.Key, k.Value.Value)).ToList() : s.GetLinearKeys().ToList();
-                    return new AnimationCurve
-                    {
-                        Path = path, Property = CurveProperty.Rotation, Step = s.InterpolationMode == G.AnimationInterpolationMode.STEP,
-                        Times = keys.Select(k => k.Key).ToArray(),
-                        Values = keys.Select(k => { var q = GltfSpace.Rotation(k.Item2); return new Vector4(q.X, q.Y, q.Z, q.W); }).ToArray(),
-                    };
-                }
-                default:
-                    return null;
-            }
+                var m = GltfSpace.Rotation(q);
+                return new Vector4(m.X, m.Y, m.Z, m.W);
+            }),
+            _ => null,
+        };
+
+        /// <summary>Key frames of a sampler; cubic curves keep their values and lose their tangents.</summary>
+        static AnimationCurve Curve<T>(G.IAnimationSampler<T> s, string path, CurveProperty property, Func<T, Vector4> map)
+        {
+            var keys = s.InterpolationMode == G.AnimationInterpolationMode.CUBICSPLINE
+                ? s.GetCubicKeys().Select(k => (k.Key, k.Value.Value)).ToList()
+                : s.GetLinearKeys().ToList();
+            return new AnimationCurve
+            {
+                Path = path, Property = property, Step = s.InterpolationMode == G.AnimationInterpolationMode.STEP,
+                Times = keys.Select(k => k.Item1).ToArray(), Values = keys.Select(k => map(k.Item2)).ToArray(),
+            };
         }
     }
 }

@@ -52,22 +52,21 @@ public sealed class NodeTemplate
         node.Transform.LocalScale = LocalScale;
         if (Mesh != null)
         {
-            // A navigation surface is data for the agents, not something to look at.
-            var drawn = Tag != NavMesh.Tag;
+            Renderer renderer;
             if (Skinned)
             {
                 var smr = node.AddComponent<SkinnedMeshRenderer>();
                 smr.SharedMesh = Mesh;
-                smr.SharedMaterials = (Material?[])Materials.Clone();
-                smr.Enabled = drawn;
+                renderer = smr;
             }
             else
             {
                 node.AddComponent<MeshFilter>().SharedMesh = Mesh;
-                var mr = node.AddComponent<MeshRenderer>();
-                mr.SharedMaterials = (Material?[])Materials.Clone();
-                mr.Enabled = drawn;
+                renderer = node.AddComponent<MeshRenderer>();
             }
+            renderer.SharedMaterials = (Material?[])Materials.Clone();
+            // A navigation surface is data for the agents, not something to look at.
+            renderer.Enabled = Tag != NavMesh.Tag;
         }
         if (Light is { } l)
         {
@@ -77,6 +76,8 @@ public sealed class NodeTemplate
             light.Intensity = l.Intensity;
             light.Range = l.Range;
             light.SpotAngle = l.SpotAngle;
+            // A room's sun is what gives furniture its footing; point lights stay cheap.
+            light.Shadows = l.Type == LightType.Directional ? LightShadows.Soft : LightShadows.None;
         }
         if (Camera is { } c)
         {

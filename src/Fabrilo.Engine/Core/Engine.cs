@@ -52,6 +52,16 @@ public static class Engine
     /// <summary>Frame tasks that are running now (for diagnostics and tests).</summary>
     public static int RunningTasks => World.Current.Scheduler.TaskCount;
 
+    /// <summary>Makes the calling thread the main thread and the platform the one frames run on.</summary>
+    internal static void Attach(IPlatform platform)
+    {
+        MainThread.BindToCurrentThread();
+        Platform = platform;
+        World.Current.HasGpu = platform.HasGpu;
+        Screen.Width = platform.Width;
+        Screen.Height = platform.Height;
+    }
+
     /// <summary>Starts from nothing: every node, task and system is dropped.</summary>
     public static void ResetWorld() => World.Reset();
 }
@@ -67,11 +77,7 @@ public sealed class EngineHost : IDisposable
     public EngineHost(IPlatform platform)
     {
         _platform = platform;
-        MainThread.BindToCurrentThread();
-        Engine.Platform = platform;
-        World.Current.HasGpu = platform.HasGpu;
-        Screen.Width = platform.Width;
-        Screen.Height = platform.Height;
+        Engine.Attach(platform);
     }
 
     /// <summary>Asks the loop to stop after the current frame; safe from any thread (SIGINT).</summary>
@@ -140,11 +146,7 @@ public sealed class TestHost : IDisposable
         Engine.ResetWorld();
         _platform = platform ?? new HeadlessPlatform();
         FrameSeconds = frameSeconds;
-        MainThread.BindToCurrentThread();
-        Engine.Platform = _platform;
-        World.Current.HasGpu = _platform.HasGpu;
-        Screen.Width = _platform.Width;
-        Screen.Height = _platform.Height;
+        Engine.Attach(_platform);
     }
 
     public float FrameSeconds { get; set; }

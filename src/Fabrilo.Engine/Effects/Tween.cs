@@ -7,6 +7,8 @@ public enum Ease { Linear, EaseOut, EaseIn, EaseInOut }
 /// <summary>A running tween; <see cref="Kill"/> stops it without its completion callback.</summary>
 public sealed class TweenHandle
 {
+    internal TweenHandle() { }
+
     internal Vector2 From, To;
     internal float Duration, Elapsed;
     internal Ease Ease;

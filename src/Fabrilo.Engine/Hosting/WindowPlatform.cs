@@ -13,7 +13,9 @@ public sealed class WindowPlatform : IPlatform
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        // Multisampling roughly halves the frame rate of software rendering (a virtual screen in CI),
+        // so FABRILO_MSAA=0 turns it off there; real GPUs keep it.
+        if (msaa && Environment.GetEnvironmentVariable("FABRILO_MSAA") != "0") flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");

@@ -36,6 +36,7 @@ internal static unsafe class Gl
     public const int FLOAT_VEC2 = 0x8B50, FLOAT_VEC3 = 0x8B51, FLOAT_VEC4 = 0x8B52, FLOAT_MAT4 = 0x8B5C;
     public const int SRC_COLOR = 0x0300, ONE_MINUS_SRC_COLOR = 0x0301, DST_ALPHA = 0x0304, ONE_MINUS_DST_ALPHA = 0x0305, DST_COLOR = 0x0306, ONE_MINUS_DST_COLOR = 0x0307, SRC_ALPHA_SATURATE = 0x0308;
     public const int NEVER = 0x0200, EQUAL = 0x0202, GREATER = 0x0204, NOTEQUAL = 0x0205, GEQUAL = 0x0206;
+    public const int TEXTURE_COMPARE_MODE = 0x884C, TEXTURE_COMPARE_FUNC = 0x884D, COMPARE_REF_TO_TEXTURE = 0x884E, POLYGON_OFFSET_FILL = 0x8037, NONE = 0;
     public const int BACK_LEFT = 0x0402, FRAMEBUFFER_SRGB = 0x8DB9, SAMPLES = 0x80A9;
 
     static bool _loaded;
@@ -88,6 +89,7 @@ internal static unsafe class Gl
     public static delegate* unmanaged<int, int, byte, float*, void> UniformMatrix4fv, UniformMatrix3fv;
     public static delegate* unmanaged<int, float, float, float, float, void> Uniform4f;
     public static delegate* unmanaged<uint, uint, int, int*, int*, int*, byte*, void> GetActiveUniform;
+    public static delegate* unmanaged<float, float, void> PolygonOffset;
     public static delegate* unmanaged<int> GetError;
 
     public static bool IsLoaded => _loaded;
@@ -109,6 +111,9 @@ internal static unsafe class Gl
         }
         _loaded = true;
     }
+
+    /// <summary>Forgets the pointers (a new window means a new context and maybe new entry points).</summary>
+    public static void Reset() => _loaded = false;
 
     public static uint Gen(delegate* unmanaged<int, uint*, void> gen)
     {

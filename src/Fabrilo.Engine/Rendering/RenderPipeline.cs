@@ -20,6 +20,7 @@ internal static unsafe class RenderPipeline
         public int Queue;
         public float Distance;
         public Matrix4x4 Model;
+        public bool Visible;
     }
 
     public static void DropContextObjects()
@@ -28,7 +29,9 @@ internal static unsafe class RenderPipeline
         Defaults.Clear();
         _emptyVao = 0;
         _sky = _copy = null;
+        ShadowMap.Drop();
         Shader.DropPrograms();
+        Gl.Reset();
     }
 
     internal static Texture2D DefaultTexture(string kind)
@@ -97,15 +100,75 @@ internal static unsafe class RenderPipeline
 
     static void DrawScene(Camera cam, uint fbo, int vx, int vy, int vw, int vh, Shader? replacement, string? replacementTag)
     {
+        var view = cam.WorldToCameraMatrix;
+        var proj = cam.ProjectionMatrix;
+        var viewProj = view * proj;
+        var camPos = cam.Transform.Position;
+        var camFwd = cam.Transform.Forward;
+        var items = new List<Item>();
+        var planes = FrustumPlanes(viewProj);
+        foreach (var r in SceneQuery.Components<Renderer>())
+        {
+            if (!r.IsActiveAndEnabled || (cam.CullingMask & (1 << r.Node.Layer)) == 0) continue;
+            var mesh = r.DrawnMesh;
+            if (mesh == null) continue;
+            var gpu = MeshGpu.For(mesh);
+            if (gpu == null) continue;
+            var mats = r.SharedMaterials;
+            if (mats.Length == 0) continue;
+            var model = r.Transform.LocalToWorldMatrix;
+            var center = Vector3.Transform(mesh.Bounds.Center, model);
+            var dist = Vector3.Dot(center - camPos, camFwd);
+            // Objects outside the view are still kept: they may throw shadows into it.
+            var visible = InFrustum(planes, mesh.Bounds.Transformed(model));
+            for (var s = 0; s < gpu.Submeshes.Length; s++)
+            {
+                var mat = mats[Math.Min(s, mats.Length - 1)];
+                if (IsNullOrDestroyed(mat)) continue;
+                var shader = mat!.Shader;
+                if (replacement != null)
+                {
+                    if (replacementTag != null)
+                    {
+                        var want = replacement.GetTag(replacementTag);
+                        if (want.Length == 0 || shader.GetTag(replacementTag) != want) continue;
+                    }
+                    shader = replacement;
+                }
+                items.Add(new Item
+                {
+                    Renderer = r, Gpu = gpu, Submesh = s, Material = mat, Shader = shader,
+                    Queue = replacement != null ? replacement.RenderQueue : mat.RenderQueue, Distance = dist, Model = model, Visible = visible,
+                });
+            }
+        }
+        items.Sort((a, b) =>
+        {
+            var q = a.Queue.CompareTo(b.Queue);
+            if (q != 0) return q;
+            if (a.Queue > 2500) return b.Distance.CompareTo(a.Distance);
+            var s = a.Shader.GetHashCode().CompareTo(b.Shader.GetHashCode());
+            if (s != 0) return s;
+            var m = a.Material.GetHashCode().CompareTo(b.Material.GetHashCode());
+            return m != 0 ? m : a.Distance.CompareTo(b.Distance);
+        });
+
+        var lights = SceneQuery.Components<Light>().Where(l => l.IsActiveAndEnabled && l.Intensity > 0).ToList();
+        var directional = lights.Where(l => l.Type == LightType.Directional).OrderByDescending(l => l.Intensity).ToList();
+        var points = lights.Where(l => l.Type != LightType.Directional).ToList();
+        var sun = directional.FirstOrDefault();
+        if (replacement == null)
+            // Only lit, opaque objects take part: a photo backdrop or a UI quad must not throw shadows into the room.
+            ShadowMap.Render(sun, items.Where(i => i.Shader.Definition.Lit && i.Queue < 2500)
+                .Select(i => (i.Renderer, i.Gpu, i.Model)).DistinctBy(d => d.Renderer).ToList());
+        else ShadowMap.Render(null, []);
+
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, fbo);
         Gl.Viewport(vx, vy, vw, vh);
         Gl.Scissor(vx, vy, vw, vh);
         Gl.Enable(Gl.SCISSOR_TEST);
         Gl.ColorMask(1, 1, 1, 1);
         Gl.DepthMask(1);
-        var view = cam.WorldToCameraMatrix;
-        var proj = cam.ProjectionMatrix;
-        var viewProj = view * proj;
         switch (cam.ClearFlags)
         {
             case CameraClearFlags.SolidColor:
@@ -125,61 +188,11 @@ internal static unsafe class RenderPipeline
                 break;
         }
 
-        var camPos = cam.Transform.Position;
-        var camFwd = cam.Transform.Forward;
-        var items = new List<Item>();
-        foreach (var r in SceneQuery.Components<Renderer>())
-        {
-            if (!r.IsActiveAndEnabled || (cam.CullingMask & (1 << r.Node.Layer)) == 0) continue;
-            var mesh = r.DrawnMesh;
-            if (mesh == null) continue;
-            var gpu = MeshGpu.For(mesh);
-            if (gpu == null) continue;
-            var mats = r.SharedMaterials;
-            if (mats.Length == 0) continue;
-            var model = r.Transform.LocalToWorldMatrix;
-            var center = Vector3.Transform(mesh.Bounds.Center, model);
-            var dist = Vector3.Dot(center - camPos, camFwd);
-            for (var s = 0; s < gpu.Submeshes.Length; s++)
-            {
-                var mat = mats[Math.Min(s, mats.Length - 1)];
-                if (IsNullOrDestroyed(mat)) continue;
-                var shader = mat!.Shader;
-                if (replacement != null)
-                {
-                    if (replacementTag != null)
-                    {
-                        var want = replacement.GetTag(replacementTag);
-                        if (want.Length == 0 || shader.GetTag(replacementTag) != want) continue;
-                    }
-                    shader = replacement;
-                }
-                items.Add(new Item
-                {
-                    Renderer = r, Gpu = gpu, Submesh = s, Material = mat, Shader = shader,
-                    Queue = replacement != null ? replacement.RenderQueue : mat.RenderQueue, Distance = dist, Model = model,
-                });
-            }
-        }
-        items.Sort((a, b) =>
-        {
-            var q = a.Queue.CompareTo(b.Queue);
-            if (q != 0) return q;
-            if (a.Queue > 2500) return b.Distance.CompareTo(a.Distance);
-            var s = a.Shader.GetHashCode().CompareTo(b.Shader.GetHashCode());
-            if (s != 0) return s;
-            var m = a.Material.GetHashCode().CompareTo(b.Material.GetHashCode());
-            return m != 0 ? m : a.Distance.CompareTo(b.Distance);
-        });
-
-        var lights = SceneQuery.Components<Light>().Where(l => l.IsActiveAndEnabled && l.Intensity > 0).ToList();
-        var directional = lights.Where(l => l.Type == LightType.Directional).OrderByDescending(l => l.Intensity).ToList();
-        var points = lights.Where(l => l.Type != LightType.Directional).ToList();
-
         Gl.Enable(Gl.DEPTH_TEST);
         GlProgram? current = null;
         foreach (var it in items)
         {
+            if (!it.Visible) continue;
             var prog = it.Shader.GetProgram(blit: false);
             if (prog == null) continue;
             if (!ReferenceEquals(prog, current))
@@ -196,12 +209,38 @@ internal static unsafe class RenderPipeline
             SetMatrix(prog, "uView", view);
             SetMatrix(prog, "uProj", proj);
             SetVec3(prog, "uCameraPos", camPos);
-            if (it.Shader.Definition.Lit) SetLights(prog, it.Renderer, directional, points);
+            if (it.Shader.Definition.Lit)
+            {
+                SetLights(prog, it.Renderer, directional, points);
+                ShadowMap.Bind(prog, it.Renderer.ReceiveShadows);
+            }
             SetKeywords(prog, it.Material);
             ApplyMaterial(prog, it.Material, it.Shader);
             it.Gpu.Draw(it.Submesh);
         }
         Gl.Disable(Gl.SCISSOR_TEST);
+    }
+
+    /// <summary>The six clip planes (inward normals) of a view-projection in OpenGL clip space.</summary>
+    static Vector4[] FrustumPlanes(Matrix4x4 m)
+    {
+        var c0 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c1 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c2 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c3 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        return [c3 + c0, c3 - c0, c3 + c1, c3 - c1, c3 + c2, c3 - c2];
+    }
+
+    static bool InFrustum(Vector4[] planes, Bounds b)
+    {
+        foreach (var p in planes)
+        {
+            var n = new Vector3(p.X, p.Y, p.Z);
+            // The box corner farthest along the plane's normal: if even that is outside, the whole box is.
+            var far = b.Center + new Vector3(MathF.CopySign(b.Extents.X, n.X), MathF.CopySign(b.Extents.Y, n.Y), MathF.CopySign(b.Extents.Z, n.Z));
+            if (Vector3.Dot(n, far) + p.W < 0) return false;
+        }
+        return true;
     }
 
     static void DrawSky(Matrix4x4 viewProj)
@@ -326,9 +365,9 @@ internal static unsafe class RenderPipeline
         SetVec3(prog, "uDirDir", sun != null ? -sun.Transform.Forward : Vector3.UnitY);
         SetVec3(prog, "uDirColor", sun != null ? Linear(sun.Color) * sun.Intensity : Vector3.Zero);
         var amb = RenderSettings.AmbientIntensity;
-        SetColor(prog, "uAmbientSky", RenderSettings.AmbientSkyColor * amb);
-        SetColor(prog, "uAmbientEquator", RenderSettings.AmbientEquatorColor * amb);
-        SetColor(prog, "uAmbientGround", RenderSettings.AmbientGroundColor * amb);
+        SetVec3(prog, "uAmbientSky", Linear(RenderSettings.AmbientSkyColor) * amb);
+        SetVec3(prog, "uAmbientEquator", Linear(RenderSettings.AmbientEquatorColor) * amb);
+        SetVec3(prog, "uAmbientGround", Linear(RenderSettings.AmbientGroundColor) * amb);
         var near = points.Where(l => (l.CullingMask & bit) != 0).ToList();
         if (near.Count > 8)
         {
@@ -396,6 +435,12 @@ internal static unsafe class RenderPipeline
                 {
                     Vector4 v;
                     if (name.EndsWith("_ST", StringComparison.Ordinal)) v = m.GetST(name[..^3]);
+                    else if (name.EndsWith("_Linear", StringComparison.Ordinal))
+                    {
+                        // "_X_Linear" is colour "_X" decoded from sRGB once here instead of in every fragment.
+                        var c = m.GetColor(name[..^7]);
+                        v = new Vector4(Linear(c), c.A);
+                    }
                     else if (name.EndsWith("_TexelSize", StringComparison.Ordinal))
                     {
                         var baseName = name[..^10];

@@ -78,13 +78,36 @@ internal static class ShaderLibrary
         uniform float uPointRange[8];
         uniform int uKeywords;
         uniform int uHasBumpMap;
+        uniform sampler2DShadow uShadowMap;
+        uniform mat4 uShadowMatrix;
+        uniform int uShadowOn;
+        uniform float uShadowStrength;
+        uniform float uShadowTexel;
 
-        vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
+        // How much of the main directional light reaches a point: 1 lit, 0 in shadow.
+        float sunVisibility(vec3 worldPos, vec3 geomNormal) {
+            if (uShadowOn == 0) return 1.0;
+            // Pushing the lookup out along the surface normal keeps lit surfaces from shadowing themselves.
+            vec4 sp = uShadowMatrix * vec4(worldPos + geomNormal * uShadowTexel * 1.5, 1.0);
+            if (sp.z >= 1.0 || sp.x <= 0.0 || sp.x >= 1.0 || sp.y <= 0.0 || sp.y >= 1.0) return 1.0;
+            float s;
+            if (uShadowOn == 2) {
+                float o = 0.75 / 2048.0;
+                s = 0.25 * (texture(uShadowMap, sp.xyz + vec3(-o, -o, 0.0)) + texture(uShadowMap, sp.xyz + vec3(o, -o, 0.0))
+                          + texture(uShadowMap, sp.xyz + vec3(-o, o, 0.0)) + texture(uShadowMap, sp.xyz + vec3(o, o, 0.0)));
+            } else {
+                s = texture(uShadowMap, sp.xyz);
+            }
+            return mix(1.0, s, uShadowStrength);
+        }
+
+        // A close polynomial fit of the sRGB curve: a software rasteriser pays dearly for pow per fragment.
+        vec3 toLinear(vec3 c) { return c * (c * (c * 0.305306011 + 0.682171111) + 0.012522878); }
         vec3 toDisplay(vec3 c) { return pow(max(c, vec3(0.0)), vec3(1.0 / 2.2)); }
 
+        // The ambient colours arrive already linear (converted once per draw on the CPU).
         vec3 ambientFor(vec3 n) {
-            vec3 sky = toLinear(uAmbientSky), eq = toLinear(uAmbientEquator), gr = toLinear(uAmbientGround);
-            return n.y >= 0.0 ? mix(eq, sky, n.y) : mix(eq, gr, -n.y);
+            return n.y >= 0.0 ? mix(uAmbientEquator, uAmbientSky, n.y) : mix(uAmbientEquator, uAmbientGround, -n.y);
         }
 
         float pointFalloff(float d, float range) {
@@ -108,7 +131,7 @@ internal static class ShaderLibrary
         """;
 
     const string LitFragment = """
-        uniform vec4 _Color;
+        uniform vec4 _Color_Linear;
         uniform sampler2D _MainTex;
         uniform vec4 _MainTex_ST;
         uniform sampler2D _BumpMap;
@@ -122,16 +145,17 @@ internal static class ShaderLibrary
         uniform float _Sheen;
         uniform float _Wrap;
         uniform float _Cutoff;
-        uniform vec4 _EmissionColor;
+        uniform vec4 _EmissionColor_Linear;
 
         void main() {
             vec4 tex = texture(_MainTex, vUV * _MainTex_ST.xy + _MainTex_ST.zw);
-            vec3 albedo = toLinear(tex.rgb) * toLinear(_Color.rgb);
-            float alpha = tex.a * _Color.a;
+            vec3 albedo = toLinear(tex.rgb) * _Color_Linear.rgb;
+            float alpha = tex.a * _Color_Linear.a;
             if ((uKeywords & 4) != 0 && alpha < _Cutoff) discard;
 
             vec3 n = normalize(vNormal);
             if (!gl_FrontFacing) n = -n;
+            vec3 geomNormal = n;
             if (uHasBumpMap != 0) {
                 vec2 buv = vUV * _BumpMap_ST.xy + _BumpMap_ST.zw;
                 vec3 tn = texture(_BumpMap, buv).xyz * 2.0 - 1.0;
@@ -147,7 +171,8 @@ internal static class ShaderLibrary
             }
             vec3 v = normalize(uCameraPos - vWorldPos);
             float nv = clamp(dot(n, v), 0.0, 1.0);
-            float ao = mix(1.0, texture(_OcclusionMap, vUV * _OcclusionMap_ST.xy + _OcclusionMap_ST.zw).r, _OcclusionStrength);
+            float ao = 1.0;
+            if (_OcclusionStrength > 0.0) ao = mix(1.0, texture(_OcclusionMap, vUV * _OcclusionMap_ST.xy + _OcclusionMap_ST.zw).r, _OcclusionStrength);
 
         #ifdef FABRIC
             // Cloth: light wraps past the terminator, metal only tints the highlight, and fibres catch light at grazing angles.
@@ -157,7 +182,8 @@ internal static class ShaderLibrary
             float gloss = clamp(_Glossiness, 0.0, 1.0);
             float specPower = exp2(10.0 * gloss + 1.0);
             vec3 sheenColor = mix(albedo, vec3(1.0), 0.5) * _Sheen;
-            float rim = pow(1.0 - nv, 4.0);
+            float rim2 = (1.0 - nv) * (1.0 - nv);
+            float rim = rim2 * rim2;
         #else
             float wrap = 0.0;
             vec3 diffuseColor = albedo;
@@ -172,6 +198,7 @@ internal static class ShaderLibrary
                 if (i < 0) {
                     l = uDirDir;
                     radiance = uDirColor;
+                    if (dot(radiance, radiance) > 0.0) radiance *= sunVisibility(vWorldPos, geomNormal);
                 } else {
                     vec3 d = uPointPos[i] - vWorldPos;
                     float dist = length(d);
@@ -190,7 +217,7 @@ internal static class ShaderLibrary
                 color += sheenColor * radiance * rim * clamp(nl + 0.5, 0.0, 1.0) * 0.6;
         #endif
             }
-            color += toLinear(_EmissionColor.rgb);
+            color += _EmissionColor_Linear.rgb;
             vec3 outColor = toDisplay(color);
             if ((uKeywords & 1) != 0) outColor *= alpha;
             fragColor = vec4(outColor, alpha);

@@ -35,6 +35,7 @@ public static class Backend
 
     static StartupOperation sStartup = new();
     static Task<EmbeddedServer>? sEmbedded;
+    static string? sEmbeddedOutbox;
     static volatile string? sWebApiRoot;
     static volatile string? sNotificationRoot;
 
@@ -51,6 +52,9 @@ public static class Backend
 
     /// <summary>True while this program runs the backend itself (also while it is still starting).</summary>
     public static bool IsEmbedded => sEmbedded != null;
+
+    /// <summary>Where the embedded backend writes the text messages it would send; none for another backend.</summary>
+    public static string? SmsOutboxPath => sEmbedded != null ? sEmbeddedOutbox : null;
 
     /// <summary>
     /// Picks the backend at program start: <paramref name="commandLineUrl"/>, else the settings, else the embedded
@@ -87,6 +91,7 @@ public static class Backend
         options ??= new ServerOptions();
         options.DataDir = dataDir;
         options.Quiet = true;
+        sEmbeddedOutbox = options.SmsOutboxPath;
         if (File.Exists(seedFile)) options.SeedFile = seedFile;
         else Log.Warning($"backend: no seed file at {seedFile}; a new server starts without demo accounts");
         var worker = MainThread.TrackWorker();

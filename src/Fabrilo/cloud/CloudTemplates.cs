@@ -75,7 +75,7 @@ public static class CloudTemplates
         var reg = Page(cn, "RegisterPage");
         p.mRegisterPanel = reg;
         p.mEditorUserReg = Field(reg, 0, CloudTexts.Telephone, "input_tel_reg", CloudTexts.TelephoneHint, ContentType.Digits, Inner, 11);
-        (p.mEditorCodeReg, p.mBtnVerify, p.mTxtVerifyCode) = CodeField(reg, 1, "input_code_reg", "btn_verify");
+        (p.mEditorCodeReg, p.mBtnVerify, p.mTxtVerifyCode) = CodeField(reg, 1, "input_code_reg", "btn_verify", "txt_verify_code");
         (p.mEditorPasswordReg, p.mImgEyeOpen, p.mImgEyeClose) = PasswordField(reg, 2, CloudTexts.NewPassword, "input_password_reg", CloudTexts.NewPasswordHint, "btn_eye");
         p.mBtnRegister = Primary(reg, "btn_register_now", CloudTexts.RegisterNow, PagesTop + 3 * FieldStep + 12);
 
@@ -83,13 +83,13 @@ public static class CloudTemplates
         var reset = Page(cn, "ResetPage");
         p.mResetPswPanel = reset;
         var back = UiFactory.CreateIconButton(reset, "btn_back", IconShape.ChevronLeft);
-        back.RectTransform.Place(Alignment.TopLeft, new Vector2(Pad - 12, 30), new Vector2(T.SmallControlHeight, T.SmallControlHeight));
+        back.RectTransform.Place(Alignment.TopLeft, new Vector2(Pad - 12, 24), new Vector2(T.SmallControlHeight, T.SmallControlHeight));
         var title = UiFactory.CreateText(reset, "txt_reset_title", CloudTexts.ResetTitle, T.Type.Title, c.Ink, FontWeight.Bold);
-        title.RectTransform.Place(Alignment.TopLeft, new Vector2(Pad + 44, 26), new Vector2(Inner - 44, 48));
+        title.RectTransform.Place(Alignment.TopLeft, new Vector2(Pad + 44, 20), new Vector2(Inner - 44, 48));
         var intro = UiFactory.CreateText(reset, "txt_reset_intro", CloudTexts.ResetIntro, T.Type.Caption, c.InkMuted);
-        intro.RectTransform.Place(Alignment.TopLeft, new Vector2(Pad + 44, 72), new Vector2(Inner - 44, 28));
+        intro.RectTransform.Place(Alignment.TopLeft, new Vector2(Pad + 44, 64), new Vector2(Inner - 44, 28));
         p.mEditorUserReg2 = Field(reset, 0, CloudTexts.Telephone, "input_tel_reset", CloudTexts.TelephoneHint, ContentType.Standard, Inner);
-        (p.mEditorCodeReg2, p.mBtnVerify2, p.mTxtVerifyCode2) = CodeField(reset, 1, "input_code_reset", "btn_verify2");
+        (p.mEditorCodeReg2, p.mBtnVerify2, p.mTxtVerifyCode2) = CodeField(reset, 1, "input_code_reset", "btn_verify2", "txt_verify_code2");
         (p.mEditorPasswordReg2, p.mImgEyeOpen2, p.mImgEyeClose2) = PasswordField(reset, 2, CloudTexts.ResetPassword, "input_password_reset", CloudTexts.NewPasswordHint, "btn_eye2");
         Primary(reset, "btn_reset_psw", CloudTexts.ResetNow, PagesTop + 3 * FieldStep + 12);
 
@@ -113,18 +113,12 @@ public static class CloudTemplates
 
     static Node Page(Node card, string name) => UiFactory.CreateRect(card, name).Node;
 
-    /// <summary>A tab button half the card wide with an accent line that marks the selected one.</summary>
+    /// <summary>A tab button half the card wide; the toolkit's tab underlines the selected (non-interactable) one.</summary>
     static Button Tab(Node card, string name, string label, int side)
     {
         var b = UiFactory.CreateButton(card, name, label, ButtonVariant.Tab);
         var width = Inner / 2;
         b.RectTransform.Place(Alignment.TopCenter, new Vector2(side * width / 2, 40), new Vector2(width, 64));
-        var line = UiFactory.CreateImage(b.Node, "TabLine", T.Colors.Accent, 2);
-        line.RaycastTarget = false;
-        line.RectTransform.SetAnchors(new Vector2(0.2f, 1), new Vector2(0.8f, 1), new Vector2(0.5f, 1));
-        line.RectTransform.AnchoredPosition = new Vector2(0, 4);
-        line.RectTransform.SizeDelta = new Vector2(0, 4);
-        b.Node.AddComponent<TabMarker>().mLine = line.Node;
         return b;
     }
 
@@ -144,12 +138,13 @@ public static class CloudTemplates
         return input;
     }
 
-    static (InputField, Button, Text) CodeField(Node page, int row, string inputName, string buttonName)
+    static (InputField, Button, Text) CodeField(Node page, int row, string inputName, string buttonName, string labelName)
     {
         var input = Field(page, row, CloudTexts.Code, inputName, CloudTexts.CodeHint, ContentType.Digits, Inner - VerifyWidth - T.Space.M, 6);
         var verify = UiFactory.CreateButton(page, buttonName, LoginPanel.VERIFY_LABEL, ButtonVariant.Secondary);
         verify.RectTransform.Place(Alignment.TopRight, new Vector2(-Pad, PagesTop + row * FieldStep + 36), new Vector2(VerifyWidth, T.ControlHeight));
         verify.Label!.FontSize = T.Type.Caption + 2;
+        verify.Label.Node.Name = labelName;
         return (input, verify, verify.Label);
     }
 
@@ -261,19 +256,5 @@ public static class CloudTemplates
         text.LineSpacing = 1.25f;
         text.RectTransform.Place(Alignment.TopLeft, new Vector2(Pad, 156), new Vector2(820 - 2 * Pad, 200));
         return root;
-    }
-}
-
-/// <summary>Shows a tab's accent line while the tab is the selected (non-interactable) one.</summary>
-public sealed class TabMarker : Component
-{
-    public Node? mLine;
-    Button? mButton;
-
-    protected override void Awake() => mButton = GetComponent<Button>();
-
-    protected override void LateUpdate()
-    {
-        if (mLine != null && mButton != null && mLine.ActiveSelf == mButton.Interactable) mLine.SetActive(!mButton.Interactable);
     }
 }

@@ -14,17 +14,22 @@ public partial class ExhibitionApp : Component
 
     protected override void Awake() => mExhibitionApp = this;
 
+    // Registered in this order at start and removed at destroy; the delegates compare equal to the registered ones.
+    (Event evt, EventSystem.EventHandler handler)[] Handlers() =>
+    [
+        (Event.OPEN_LOADING_CINEMATICS, OnOpenLoadingCinematics),
+        (Event.CLOSE_LOADING_CINEMATICS, OnCloseLoadingCinematics),
+        (Event.LOADING_SRART, OnLoadingStart),
+        (Event.LOADING_FINISHED, OnLoadingFinished),
+        (Event.PUSH_NOTIFICATION, OnPushNotification),
+        (Event.OSSSYNC_FILE_DOWNLOADED, OnFileDownloaded),
+        (Event.OSSSYNC_RES_PACK, OnResPack),
+    ];
+
     protected override void Start()
     {
         mExhibitionApp = this;
-        var bus = EventSystem.Instance;
-        bus.RegisterEventHandle(Event.OPEN_LOADING_CINEMATICS, OnOpenLoadingCinematics);
-        bus.RegisterEventHandle(Event.CLOSE_LOADING_CINEMATICS, OnCloseLoadingCinematics);
-        bus.RegisterEventHandle(Event.LOADING_SRART, OnLoadingStart);
-        bus.RegisterEventHandle(Event.LOADING_FINISHED, OnLoadingFinished);
-        bus.RegisterEventHandle(Event.PUSH_NOTIFICATION, OnPushNotification);
-        bus.RegisterEventHandle(Event.OSSSYNC_FILE_DOWNLOADED, OnFileDownloaded);
-        bus.RegisterEventHandle(Event.OSSSYNC_RES_PACK, OnResPack);
+        foreach (var (evt, handler) in Handlers()) EventSystem.Instance.RegisterEventHandle(evt, handler);
         // The asset manager starts the organisation query when a sign-in starts it.
         AssetReader.mQueryParentSon = () => SendQueryParentSon(null, null);
         UIManager.GetUIManager()?.ShowLoginPanel();
@@ -32,14 +37,7 @@ public partial class ExhibitionApp : Component
 
     protected override void OnDestroy()
     {
-        var bus = EventSystem.Instance;
-        bus.UnRegisterEventHandle(Event.OPEN_LOADING_CINEMATICS, OnOpenLoadingCinematics);
-        bus.UnRegisterEventHandle(Event.CLOSE_LOADING_CINEMATICS, OnCloseLoadingCinematics);
-        bus.UnRegisterEventHandle(Event.LOADING_SRART, OnLoadingStart);
-        bus.UnRegisterEventHandle(Event.LOADING_FINISHED, OnLoadingFinished);
-        bus.UnRegisterEventHandle(Event.PUSH_NOTIFICATION, OnPushNotification);
-        bus.UnRegisterEventHandle(Event.OSSSYNC_FILE_DOWNLOADED, OnFileDownloaded);
-        bus.UnRegisterEventHandle(Event.OSSSYNC_RES_PACK, OnResPack);
+        foreach (var (evt, handler) in Handlers()) EventSystem.Instance.UnRegisterEventHandle(evt, handler);
         if (mExhibitionApp == this)
         {
             mExhibitionApp = null;

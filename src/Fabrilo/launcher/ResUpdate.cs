@@ -258,19 +258,22 @@ public class ResUpdate : Component
             yield break;
         }
         var thumbnail = ThumbnailPath(outFile);
+        // A shipped thumbnail is copied as it is, never remade from its picture (nor given one of its own).
+        if (thumbnail != null && thumbnail.StartsWith(AssetReader.mWritablePath, StringComparison.Ordinal)
+            && mAppChecksum.ContainsKey(thumbnail[AssetReader.mWritablePath.Length..])) thumbnail = null;
         var bigger = outFile.Contains(AssetReader.mWritablePath + "Scene/", StringComparison.Ordinal);
         var write = WorkerOperation<bool>.Run(() =>
         {
             utility.validatePath(outFile);
             utility.SaveTextureToFile(outFile, bytes);
-            if (thumbnail != null) CreateThumbnail(bytes, thumbnail, bigger);
+            if (thumbnail != null) utility.createThumbnail(bytes, thumbnail, bigger);
             return true;
         });
         yield return write;
         if (write.Error != null) Log.Error("copying " + inFile + " to " + outFile + " failed: " + write.Error.Message);
     }
 
-    /// <summary>Where a copied picture's thumbnail goes, or null when the file gets none.</summary>
+    /// <summary>Where a copied picture's thumbnail goes, or null when the file gets none (below Unit/, not a picture, a thumbnail itself).</summary>
     public static string? ThumbnailPath(string outFile)
     {
         if (utility.containExcludeDir(outFile)) return null;
@@ -279,24 +282,8 @@ public class ResUpdate : Component
         if (dot <= 0) return null;
         var ext = name[dot..];
         if (Array.IndexOf(PictureExtensions, ext) < 0) return null;
+        if (name[..dot].EndsWith(utility.THUMBNAIL_SUFFIX, StringComparison.Ordinal)) return null;
         return outFile[..^ext.Length] + utility.THUMBNAIL_SUFFIX + ext;
-    }
-
-    static void CreateThumbnail(byte[] bytes, string path, bool bigger)
-    {
-        Log.Warning("createThumbnail 0=" + path);
-        using var source = Texture2D.DecodeImage(bytes, mipChain: false);
-        if (source == null)
-        {
-            Log.Warning("createThumbnail: not a picture, no thumbnail: " + path);
-            return;
-        }
-        int w = bigger ? utility.SCENE_THUMBNAIL_WIDTH : utility.THUMBNAIL_WIDTH;
-        int h = bigger ? utility.SCENE_THUMBNAIL_HEIGHT : utility.THUMBNAIL_HEIGHT;
-        using var thumb = new Texture2D(w, h, TextureFormat.RGBA32, mipChain: false);
-        thumb.SetPixels32(utility.ScalePixels(source.GetPixels32(), source.Width, source.Height, w, h));
-        utility.SaveTextureToFile(path, thumb.EncodeToPNG());
-        Log.Warning("createThumbnail 1=" + path);
     }
 
     public void CopyVersionFiles() => utility.CopyFile(mAppMd5FileName, mLocalMd5FileName);
@@ -310,7 +297,9 @@ public class ResUpdate : Component
         mChecked = true;
         mShellUI?.SetProgress(1);
         GC.Collect();
-        AssetReader.GetAssetReader().InitLanguage(LoadMainScene);
+        var reader = AssetReader.GetAssetReader();
+        reader.PrefetchLibraries();
+        reader.InitLanguage(LoadMainScene);
     }
 
     public void LoadMainScene() => Engine.Scenes.LoadSceneAsync(MAIN_SCENE);

@@ -1,25 +1,31 @@
 using System.Text;
 using Fabrilo.Engine;
+using Fabrilo.Engine.UI;
 
 namespace Exb;
 
 /// <summary>The launcher's progress display: a bar with the percentage, and a message box the updater may use.</summary>
 public class ShellMainUI : Component
 {
-    public delegate void MessageBoxCb();
+    public MessageBox? mMessageBox;
+    public Text? mTxtPercent;
+    public Slider? mSldProgress;
+    /// <summary>The node shown and hidden with the bar (the bar's own when not set).</summary>
+    public Node? mProgressNode;
 
     readonly StringBuilder mSB = new(10);
     string mPercentText = "";
     float mProgress;
-    bool mProgressShown;
-    string? mMessage;
-    MessageBoxCb? mMessageCb1, mMessageCb2;
 
     protected override void Start() => HideMessageBox();
 
-    public void ShowProgress() => mProgressShown = true;
+    Node? ProgressNode => mProgressNode ?? mSldProgress?.Node;
 
-    public void HideProgress() => mProgressShown = false;
+    public void ShowProgress() => ProgressNode?.SetActive(true);
+
+    public void HideProgress() => ProgressNode?.SetActive(false);
+
+    public bool IsProgressShown() => ProgressNode?.ActiveSelf == true;
 
     /// <summary>Below 1: the bar at <paramref name="v"/> and "加载数据" with the whole percentage (halves to even); from 1: "100%".</summary>
     public void SetProgress(float v)
@@ -35,26 +41,29 @@ public class ShellMainUI : Component
             mProgress = 1;
             mSB.Append("100%");
         }
-        if (!mSB.Equals(mPercentText.AsSpan())) mPercentText = mSB.ToString();
+        // Called every frame: a new text only when it changed.
+        if (!mSB.Equals(mPercentText.AsSpan()))
+        {
+            mPercentText = mSB.ToString();
+            if (mTxtPercent != null) mTxtPercent.Value = mPercentText;
+        }
+        mSldProgress?.SetValueWithoutNotify(mProgress);
     }
 
     public string GetPercentText() => mPercentText;
+
     public float GetProgress() => mProgress;
-    public bool IsProgressShown() => mProgressShown;
 
-    public void ShowMessageBox(string msg, string btn1, string btn2, MessageBoxCb? cb1, MessageBoxCb? cb2)
+    public void ShowMessageBox(string msg, string btn1, string btn2, MessageBox.OnClickCb? cb1, MessageBox.OnClickCb? cb2)
     {
-        mMessage = msg;
-        mMessageCb1 = cb1;
-        mMessageCb2 = cb2;
-        Log.Info("launcher message: " + msg + " [" + btn1 + "] [" + btn2 + "]");
+        if (mMessageBox == null) return;
+        mMessageBox.SetMessage(msg);
+        mMessageBox.SetBtnOk(btn1);
+        mMessageBox.SetBtnCancel(btn2);
+        mMessageBox.SetOKCallback(cb1);
+        mMessageBox.SetCancelCallback(cb2);
+        mMessageBox.Show();
     }
 
-    public void HideMessageBox()
-    {
-        mMessage = null;
-        mMessageCb1 = mMessageCb2 = null;
-    }
-
-    public string? GetMessage() => mMessage;
+    public void HideMessageBox() => mMessageBox?.Hide();
 }

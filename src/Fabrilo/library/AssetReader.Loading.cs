@@ -94,7 +94,10 @@ public partial class AssetReader
     public void LoadImage(string relative_path, string account, ImageReadCb? cb)
     {
         if (string.IsNullOrEmpty(relative_path) || string.IsNullOrEmpty(account)) return;
-        StartTask(ReadPicture(mWritablePathWithFilePrefix + utility.USER_DIR + account + "/" + relative_path, cb));
+        var relative = utility.USER_DIR + account + "/" + relative_path;
+        // Names come from library records, which arrive from the cloud: they must not reach outside the data folder.
+        if (InsideWritable(relative) == null) return;
+        StartTask(ReadPicture(mWritablePathWithFilePrefix + relative, cb));
     }
 
     public void LoadImageFullPath(string full_path, ImageReadCb? cb)

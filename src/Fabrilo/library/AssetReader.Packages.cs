@@ -79,20 +79,8 @@ public partial class AssetReader
         }
         Log.Info("LoadDecorationByName" + dname);
         var node = LoadTemplate(utility.GetAccountRootPath(account) + utility.DECORATION_DIR + "/" + GetPlatformPath() + dname, dname, parent);
-        if (node != null) AddMeshColliders(node);
+        if (node != null) utility.AddMeshCollider(node);
         return node;
-    }
-
-    // Every part that draws can be picked by a touch.
-    static void AddMeshColliders(Node model)
-    {
-        if (model.ChildCount == 0)
-        {
-            if (model.GetComponent<MeshCollider>() == null) model.AddComponent<MeshCollider>();
-            return;
-        }
-        foreach (var renderer in model.GetComponentsInChildren<Renderer>(true))
-            if (renderer.Node.GetComponent<MeshCollider>() == null) renderer.Node.AddComponent<MeshCollider>();
     }
 
     /// <summary>Opens the room package at W + <paramref name="name"/> on a worker, then calls <paramref name="cb"/> with it and <paramref name="scene"/>.</summary>

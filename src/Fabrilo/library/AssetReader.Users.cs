@@ -7,22 +7,51 @@ public partial class AssetReader
 {
     public delegate void UserLoadCb();
 
+    readonly Dictionary<string, WorkerOperation<UserAssets.Listing>> mListings = new();
+
     /// <summary>Loads every account library on the device, then starts the exhibition scene.</summary>
     public void LoadAllUserAssets()
     {
-        string[] users = [];
+        var users = ListUsers();
+        // Even with no library at all the start goes on, rather than leaving the loading panel up for ever.
+        if (users.Length == 0) Log.Warning("no account library below " + mWritablePath + utility.USER_DIR);
+        PrefetchListings(users);
+        LoadUserIteration(users, 0);
+    }
+
+    string[] ListUsers()
+    {
         var root = mWritablePath + utility.USER_DIR;
         try
         {
-            if (Directory.Exists(root)) users = utility.GetDirectoryNameList(root, true);
+            return Directory.Exists(root) ? utility.GetDirectoryNameList(root, true) : [];
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("cannot list the account libraries in " + root + ": " + e.Message);
+            return [];
         }
-        // Even with no library at all the start goes on, rather than leaving the loading panel up for ever.
-        if (users.Length == 0) Log.Warning("no account library below " + root);
-        LoadUserIteration(users, 0);
+    }
+
+    /// <summary>
+    /// Lists the folders of every library on the device in the background, so that the sign-in finds them ready.
+    /// The launcher calls it once the shipped data is in place; nothing else writes below User/ before a sign-in.
+    /// </summary>
+    public void PrefetchLibraries() => PrefetchListings(ListUsers());
+
+    // Libraries load one after another, but their folders are listed in the background, all at once and early,
+    // so that a library of many thousand files neither stalls a frame nor keeps the next one waiting.
+    void PrefetchListings(string[] users)
+    {
+        foreach (var user in users)
+            if (!mUserAssetLib.ContainsKey(user) && !mListings.ContainsKey(user)) mListings[user] = NewLibrary(user).StartListing();
+    }
+
+    UserAssets NewLibrary(string account)
+    {
+        var lib = new UserAssets();
+        lib.SetPath(account, mWritablePathWithFilePrefix, mWritablePath);
+        return lib;
     }
 
     public void LoadUserIteration(string[] user_list, int cursor)
@@ -38,19 +67,20 @@ public partial class AssetReader
     /// <summary>Loads and registers one library; one already registered calls back at once.</summary>
     public void LoadUser(string account, UserLoadCb? cb)
     {
+        // A listing is used once, by the load it was made for; a later load lists the folders again.
+        mListings.Remove(account, out var listing);
         if (mUserAssetLib.ContainsKey(account))
         {
             Log.Info("user " + account + "is exist");
             cb?.Invoke();
             return;
         }
-        var lib = new UserAssets();
-        lib.SetPath(account, mWritablePathWithFilePrefix, mWritablePath);
+        var lib = NewLibrary(account);
         lib.Init(account, () =>
         {
             mUserAssetLib[account] = lib;
             cb?.Invoke();
-        });
+        }, listing);
     }
 
     /// <summary>Forgets the library; its cached textures stay.</summary>

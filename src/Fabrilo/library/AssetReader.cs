@@ -128,6 +128,7 @@ public partial class AssetReader : Component
     {
         mSystemConfigFileFinishedCount = 0;
         mQueryParentSon?.Invoke();
+        PrefetchLibraries();
 
         var language = utility.GetLocalLanguage();
         for (var pt = ProductType.Room; pt <= ProductType.Decoration; pt++)

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using Fabrilo.Engine;
@@ -16,7 +17,8 @@ public class UserAssets
     public const int CONFIG_FILE_COUNT = 4;
 
     // Whole-library reads of at least this many files are spread over the thread pool.
-    const int ParallelReadThreshold = 64;
+    internal const int DefaultParallelReadThreshold = 64;
+    internal static int ParallelReadThreshold = DefaultParallelReadThreshold;
 
     string mAccount = "";
     string mUserPath = "";
@@ -43,7 +45,14 @@ public class UserAssets
     // ---- loading ----
 
     /// <summary>Registers the four libraries and calls <paramref name="cb"/> when all are done.</summary>
-    public void Init(string account, UserLoadedCb? cb)
+    public void Init(string account, UserLoadedCb? cb) => Init(account, cb, null);
+
+    /// <summary>
+    /// The same with the library's folders listed already (or being listed) on a worker. The folders are listed
+    /// off the main thread, since a library of thousands of fabrics holds tens of thousands of files; a listing
+    /// that is ready registers everything inside this call.
+    /// </summary>
+    internal void Init(string account, UserLoadedCb? cb, WorkerOperation<Listing>? listing)
     {
         mUserLoadedCb = cb;
         mAccount = account;
@@ -53,38 +62,92 @@ public class UserAssets
         var reader = AssetReader.GetAssetReader();
         EventSystem.Instance.PushEvent(Event.LOADING_SRART,
             new List<string> { "0", reader.GetLocalString("Tips_loading") + account + reader.GetLocalString("Tips_res") });
+        reader.StartTask(Register(listing ?? StartListing(), reader));
+    }
 
-        var scenes = ListItemFiles(utility.SCENE_DIR);
-        if (scenes != null)
-        {
-            AssetReader.SortAsFileName(scenes);
-            foreach (var f in scenes) mSceneLib[utility.GetItemKey(f)] = null;
-        }
+    internal WorkerOperation<Listing> StartListing()
+    {
+        var root = mWritablePath + mUserPath;
+        return WorkerOperation<Listing>.Run(() => Listing.Of(root));
+    }
+
+    IEnumerator Register(WorkerOperation<Listing> listing, AssetReader reader)
+    {
+        if (!listing.IsDone) yield return listing;
+        var found = listing.Result ?? new Listing();
+        if (listing.Error != null) Log.Error("cannot list the library " + mUserPath + ": " + listing.Error.Message);
+
+        mSceneLib = Adopt(mSceneLib, found.Scenes);
         CheckAllConfigFilesReady();
 
-        var rooms = ListItemFiles(utility.ROOM_DIR);
-        if (rooms == null) CheckAllConfigFilesReady();
-        else
-        {
-            AssetReader.SortAsFileName(rooms);
-            reader.LoadFileBatch(rooms, OnRoomRead, CheckAllConfigFilesReady);
-        }
+        if (found.Rooms == null) CheckAllConfigFilesReady();
+        else reader.LoadFileBatch(found.Rooms, OnRoomRead, CheckAllConfigFilesReady);
 
-        foreach (var f in ListItemFiles(utility.DECORATION_DIR) ?? []) mDecorationLib[utility.GetItemKey(f)] = null;
+        mDecorationLib = Adopt(mDecorationLib, found.Decorations);
         CheckAllConfigFilesReady();
 
-        foreach (var f in ListItemFiles(utility.TEXTURE_DIR) ?? []) mTextureLib[utility.GetItemKey(f)] = null;
+        mTextureLib = Adopt(mTextureLib, found.Textures);
         CheckAllConfigFilesReady();
     }
 
-    /// <summary>The ".json" files of one folder of the library; null when the folder is missing, empty when it cannot be listed.</summary>
-    string[]? ListItemFiles(string folder)
+    // The listing's map, built on the worker, becomes the library's when it has nothing of its own yet.
+    static Dictionary<string, T?> Adopt<T>(Dictionary<string, T?> own, Dictionary<string, T?>? listed) where T : class
     {
-        var relative = mUserPath + folder;
-        if (!Directory.Exists(mWritablePath + relative)) return null;
-        string[] files = [];
-        utility.ListFiles(relative, "json", list => files = list);
-        return files;
+        if (listed == null) return own;
+        if (own.Count == 0) return listed;
+        foreach (var key in listed.Keys) own[key] = null;
+        return own;
+    }
+
+    /// <summary>
+    /// The item files of a library's four folders: scenes (newest first), decorations and fabrics (as the file system
+    /// lists them) registered by key, and the room files (newest first). Null for a missing folder; a folder that
+    /// cannot be listed reads as empty.
+    /// </summary>
+    internal sealed class Listing
+    {
+        public string[]? Rooms;
+        public Dictionary<string, SceneInfo?>? Scenes;
+        public Dictionary<string, DecorationInfo?>? Decorations;
+        public Dictionary<string, TextureInfo?>? Textures;
+
+        public static Listing Of(string root)
+        {
+            var scenes = Files(root + utility.SCENE_DIR);
+            var rooms = Files(root + utility.ROOM_DIR);
+            if (scenes != null) AssetReader.SortAsFileName(scenes);
+            if (rooms != null) AssetReader.SortAsFileName(rooms);
+            return new Listing
+            {
+                Scenes = Registry<SceneInfo>(scenes),
+                Rooms = rooms,
+                Decorations = Registry<DecorationInfo>(Files(root + utility.DECORATION_DIR)),
+                Textures = Registry<TextureInfo>(Files(root + utility.TEXTURE_DIR)),
+            };
+        }
+
+        static string[]? Files(string dir)
+        {
+            if (!Directory.Exists(dir)) return null;
+            try
+            {
+                return Array.FindAll(Directory.GetFiles(dir, "*.json"), static f => !AtomicFile.IsTempName(Path.GetFileName(f)));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("ListFiles " + dir + ": " + e.Message);
+                return [];
+            }
+        }
+
+        // Every item by its key, none read yet, in listing order.
+        static Dictionary<string, T?>? Registry<T>(string[]? files) where T : class
+        {
+            if (files == null) return null;
+            var map = new Dictionary<string, T?>(files.Length);
+            foreach (var f in files) map[utility.GetItemKey(f)] = null;
+            return map;
+        }
     }
 
     void OnRoomRead(string text, string name)

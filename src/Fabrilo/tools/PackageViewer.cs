@@ -91,10 +91,12 @@ public sealed class PackageViewer : Component
         if (!isRoom || packageLights == 0)
         {
             var key = new Node("Key light");
-            key.Transform.Rotation = Transform.FromEuler(new Vector3(42, -35, 0));
+            key.Transform.Rotation = Transform.FromEuler(new Vector3(50, 40, 0));
             var kl = key.AddComponent<Light>();
             kl.Color = new Color(1f, 0.96f, 0.90f);
             kl.Intensity = 1.5f;
+            kl.Shadows = LightShadows.Soft;
+            kl.ShadowStrength = 0.8f;
             var fill = new Node("Fill light");
             fill.Transform.Position = _bounds.Center + new Vector3(size, size * 0.4f, -size * 0.8f);
             var fl = fill.AddComponent<Light>();

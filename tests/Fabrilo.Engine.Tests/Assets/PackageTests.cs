@@ -161,6 +161,8 @@ public sealed class PackageTests : IDisposable
         var cube = Primitives.SharedMesh(PrimitiveType.Cube);
         Assert.Equal(cube.Vertices, mesh.Vertices);
         Assert.Equal(cube.UV, mesh.UV);
+        Assert.Equal(cube.Normals, mesh.Normals);
+        Assert.Equal(cube.Tangents, mesh.Tangents);
         // Same triangles in the same winding: each face normal still points out of the cube.
         var t = mesh.Triangles;
         for (var i = 0; i < t.Length; i += 3)

@@ -230,4 +230,97 @@ public sealed class RenderTests(GpuWindow gpu)
         Assert.Equal((gpu.Window.Width, gpu.Window.Height), (shot.Width, shot.Height));
         AssertColor(new Color(1, 0.5f, 0), shot.GetPixel(shot.Width / 2, shot.Height / 2));
     }
+
+    [Theory]
+    [InlineData(LightShadows.Soft, true)]
+    [InlineData(LightShadows.None, false)]
+    public void SunCastsShadowsOnlyWhenAsked(LightShadows shadows, bool expectShadow)
+    {
+        using var host = gpu.Host();
+        var (cam, rt) = CameraOn(Color.Black);
+        cam.Transform.Position = new Vector3(0, 6, -6);
+        cam.Transform.LookAt(Vector3.Zero);
+        var floor = Primitives.Create(PrimitiveType.Plane);
+        floor.GetComponent<MeshRenderer>()!.SharedMaterial!.SetFloat("_Sheen", 0);
+        var block = Primitives.Create(PrimitiveType.Cube);
+        block.Transform.Position = new Vector3(0, 1.5f, 0);
+        var sun = new Node("sun").AddComponent<Light>();
+        sun.Transform.Rotation = Transform.FromEuler(new Vector3(90, 0, 0));
+        sun.Shadows = shadows;
+        cam.Render();
+        var img = Read(rt);
+        Save(img, $"shadow-{shadows}.png");
+        Point(cam, rt, new Vector3(0, 0, -0.3f), out var under);
+        Point(cam, rt, new Vector3(3, 0, -0.3f), out var open);
+        var below = img.GetPixel(under.x, under.y);
+        var lit = img.GetPixel(open.x, open.y);
+        Assert.True(expectShadow ? below.G < lit.G * 0.7f : MathF.Abs(below.G - lit.G) < 0.05f, $"under the block {below}, in the open {lit}");
+    }
+
+    static void Point(Camera cam, RenderTexture rt, Vector3 world, out (int x, int y) pixel)
+    {
+        var s = cam.WorldToScreenPoint(world);
+        pixel = ((int)s.X, rt.Height - 1 - (int)s.Y);
+    }
+
+    /// <summary>Brightness of a camera-facing quad whose normal map tilts every normal by (tx, ty) in tangent space.</summary>
+    static float LitByNormalMap(GpuWindow gpu, float tx, float ty, Vector3 lightFrom, bool meshTangents)
+    {
+        using var host = gpu.Host();
+        RenderSettings.AmbientSkyColor = RenderSettings.AmbientEquatorColor = RenderSettings.AmbientGroundColor = Color.Black;
+        var (cam, rt) = CameraOn(Color.Black, 64);
+        var quad = Primitives.Create(PrimitiveType.Quad);
+        quad.Transform.LocalScale = new Vector3(4, 4, 1);
+        var mesh = quad.GetComponent<MeshFilter>()!.SharedMesh!.Clone();
+        if (!meshTangents) mesh.Tangents = [];
+        quad.GetComponent<MeshFilter>()!.SharedMesh = mesh;
+        var n = Vector3.Normalize(new Vector3(tx, ty, 1));
+        var bump = new Texture2D(4, 4, TextureFormat.RGBA32, false);
+        bump.SetPixels(Enumerable.Repeat(new Color(n.X * 0.5f + 0.5f, n.Y * 0.5f + 0.5f, n.Z * 0.5f + 0.5f), 16).ToArray());
+        var m = new Material(Shader.Find("Diffuse")!);
+        m.SetTexture("_BumpMap", bump);
+        quad.GetComponent<MeshRenderer>()!.SharedMaterial = m;
+        var sun = new Node("sun").AddComponent<Light>();
+        sun.Transform.Rotation = Transform.LookRotation(-Vector3.Normalize(lightFrom), Vector3.UnitY);
+        cam.Render();
+        var c = Read(rt).GetPixel(32, 32);
+        RenderSettings.ResetToDefaults();
+        return c.R;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void NormalMapsTiltTowardsUAndV(bool meshTangents)
+    {
+        // The light comes from the right (+X, the quad's +u) and then from above (+Y, +v), grazing the quad.
+        var right = new Vector3(1, 0, -0.3f);
+        Assert.True(LitByNormalMap(gpu, 0.8f, 0, right, meshTangents) > LitByNormalMap(gpu, -0.8f, 0, right, meshTangents) + 0.1f);
+        var up = new Vector3(0, 1, -0.3f);
+        Assert.True(LitByNormalMap(gpu, 0, 0.8f, up, meshTangents) > LitByNormalMap(gpu, 0, -0.8f, up, meshTangents) + 0.1f);
+    }
+
+    [Fact]
+    public void ObjectsOutsideTheViewStillCastShadowsIntoIt()
+    {
+        using var host = gpu.Host();
+        var (cam, rt) = CameraOn(Color.Black, 64);
+        cam.Transform.Position = new Vector3(0, 3, 0);
+        cam.Transform.Rotation = Transform.FromEuler(new Vector3(90, 0, 0));
+        cam.FieldOfView = 20;
+        Primitives.Create(PrimitiveType.Plane);
+        // Above the camera, so out of its view, right between the floor and the sun.
+        var block = Primitives.Create(PrimitiveType.Cube);
+        block.Transform.Position = new Vector3(0, 5, 0);
+        block.Transform.LocalScale = new Vector3(3, 0.2f, 3);
+        var sun = new Node("sun").AddComponent<Light>();
+        sun.Transform.Rotation = Transform.FromEuler(new Vector3(90, 0, 0));
+        sun.Shadows = LightShadows.Hard;
+        cam.Render();
+        var shaded = Read(rt).GetPixel(32, 32);
+        sun.Shadows = LightShadows.None;
+        cam.Render();
+        var lit = Read(rt).GetPixel(32, 32);
+        Assert.True(shaded.G < lit.G * 0.7f, $"shadowed {shaded}, lit {lit}");
+    }
 }

@@ -250,4 +250,33 @@ public sealed class LoginPanelTests(CloudFixture server) : IDisposable
         mScene.Until(() => panel.IsDestroyed, "signing in with the new account");
         Assert.Equal(tel, mScene.App.GetUserInfo().account);
     }
+
+    [Fact]
+    public void Privacy_terms_open_over_the_sign_in_screen_and_ok_destroys_them()
+    {
+        var panel = Open();
+        panel.OnClick("btn_privacy");
+        var terms = Assert.IsType<UserPrivacyPanel>(mScene.UI.GetUI(PanelID.UserPrivacyUI));
+        Assert.True(terms.IsShown());
+        Assert.Contains(terms.Node.GetComponentsInChildren<Text>(), t => t.Value.Contains("salted hash", StringComparison.Ordinal) || t.Value.Contains("加盐", StringComparison.Ordinal));
+        terms.OnClick("btn_cancel");
+        Assert.NotNull(mScene.UI.GetUI(PanelID.UserPrivacyUI));
+        terms.OnClick("btn_ok");
+        mScene.Host.Step();
+        Assert.Null(mScene.UI.GetUI(PanelID.UserPrivacyUI));
+        Assert.True(terms.IsDestroyed);
+        Assert.True(panel.IsShown());
+    }
+
+    [Fact]
+    public void The_storage_explanation_opens_full_screen_and_its_screen_closes_it()
+    {
+        mScene.UI.ShowStorageRequestUI();
+        var ui = Assert.IsType<StorageRequest>(mScene.UI.GetUI(PanelID.StorageRequestUI));
+        Assert.True(ui.IsShown());
+        Assert.Same(mScene.UI.mAnchorFull!.Node, ui.Node.Parent);
+        mScene.UI.CloseUI(PanelID.StorageRequestUI);
+        mScene.Host.Step();
+        Assert.True(ui.IsDestroyed);
+    }
 }

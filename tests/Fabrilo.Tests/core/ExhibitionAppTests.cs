@@ -96,7 +96,6 @@ public sealed class ExhibitionAppTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Event.PUSH_NOTIFICATION)]
     [InlineData(Event.OSSSYNC_FILE_DOWNLOADED)]
     [InlineData(Event.OSSSYNC_RES_PACK)]
     public void Handlers_of_later_subsystems_are_registered_and_say_they_are_not_there_yet(Event e)

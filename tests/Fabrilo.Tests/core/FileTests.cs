@@ -95,9 +95,11 @@ public class FileTests(DataFolderFixture data)
     [Fact]
     public void ReadFile_OfAMissingFileShowsTheMessageAndGivesNothing()
     {
+        // The message is for the user: it is shown (and logged) once a panel manager exists.
+        using var ui = new Fabrilo.Tests.ui.UiHost();
         var missing = data.W + data.NewFolder() + "none.json";
         var messages = new List<string>();
-        void Listen(LogLevel _, string m) { if (m.Contains(missing)) messages.Add(m); }
+        void Listen(LogLevel level, string m) { if (level == LogLevel.Warning && m.Contains(missing)) messages.Add(m); }
         Log.Written += Listen;
         try { Assert.Null(utility.readFile(missing)); }
         finally { Log.Written -= Listen; }

@@ -66,4 +66,37 @@ public class PixelTests
         Assert.Equal(5 * 3 * 4, result.Length);
         Assert.Equal(0, result[0]); // (0,0) samples the first corner
     }
+
+    // The scaler works out its weights once and runs rows in parallel; every byte must still be the sample at (x / w, y / h).
+    [Theory]
+    [InlineData(37, 23, 11, 7, false)]
+    [InlineData(37, 23, 200, 150, false)]   // enough pixels to run in parallel
+    [InlineData(640, 480, 256, 256, false)]
+    [InlineData(5, 9, 130, 140, true)]
+    [InlineData(1, 1, 3, 3, false)]
+    public void Scale_EqualsTheSampleAtEveryPosition(int width, int height, int targetWidth, int targetHeight, bool repeat)
+    {
+        var src = new byte[width * height * 4];
+        new Random(width * 1000 + height).NextBytes(src);
+        var result = utility.ScalePixels(src, width, height, targetWidth, targetHeight, repeat);
+        var expected = new byte[result.Length];
+        for (int y = 0; y < targetHeight; y++)
+            for (int x = 0; x < targetWidth; x++)
+                utility.SampleBilinear(src, width, height, (float)x / targetWidth, (float)y / targetHeight, repeat,
+                    expected.AsSpan((y * targetWidth + x) * 4, 4));
+        Assert.Equal(expected, result);
+    }
+
+    [Fact]
+    public void Scale_ThreeChannelPixelsMatchTheFourChannelResult()
+    {
+        int w = 50, h = 31, tw = 170, th = 120;
+        var rgba = new byte[w * h * 4];
+        new Random(3).NextBytes(rgba);
+        var rgb = rgba.Where((_, i) => i % 4 != 3).ToArray();
+        var fromRgb = new byte[tw * th * 3];
+        utility.ScalePixels(rgb, w, h, 3, fromRgb, tw, th);
+        var fromRgba = utility.ScalePixels(rgba, w, h, tw, th);
+        Assert.Equal(fromRgba.Where((_, i) => i % 4 != 3).ToArray(), fromRgb);
+    }
 }

@@ -57,6 +57,8 @@ public class ResUpdateTests : LibraryTestBase
         Ship("Anim/spin.gif", "GIF89a");
         Ship("Language/English.json", "{\"strings\": []}");
         Ship("User/vL94I3GVC/Photo/");
+        Ship(Tex + "c.png", Png(16, 16));
+        Ship(Tex + "c_tb.png", Png(2, 2, shade: 9)); // shipped with its own thumbnail
         WriteShipped();
 
         var copied = Start();
@@ -71,6 +73,8 @@ public class ResUpdateTests : LibraryTestBase
         Assert.False(File.Exists(W + "Unit/u_tb.png"));
         Assert.False(File.Exists(W + "Anim/spin_tb.gif"));
         Assert.False(File.Exists(W + Tex + "a_tb.json"));
+        Assert.Equal(mShipped[Tex + "c_tb.png"], File.ReadAllBytes(W + Tex + "c_tb.png"));
+        Assert.False(File.Exists(W + Tex + "c_tb_tb.png"));
         Assert.Equal(File.ReadAllBytes(Shipped + "checksum.txt"), File.ReadAllBytes(W + "checksum.txt"));
     }
 
@@ -144,28 +148,29 @@ public class ResUpdateTests : LibraryTestBase
     }
 
     [Fact]
-    public void NoShippedList_GoesOnAt100Percent()
+    public void NoShippedList_GoesOnAt100Percent_TheBarShownAndTheMessageBoxHidden()
     {
-        var launcher = new Node("Launcher");
-        var shell = launcher.AddComponent<ShellMainUI>();
-        var updater = launcher.AddComponent<ResUpdate>();
-        updater.mShellUI = shell;
-        var languageLoaded = false;
-        Log.Written += Listen;
-        try
-        {
-            StepUntil(() => languageLoaded, "the language table");
-        }
-        finally
-        {
-            Log.Written -= Listen;
-        }
+        // Built as a scene of its own, with no main scene to go on to, so that it stays to be looked at.
+        LauncherScene.Build(Engine.Engine.Scenes.ActiveScene);
+        var updater = Node.Find("LauncherUI")!.GetComponent<ResUpdate>()!;
+        var shell = updater.mShellUI!;
+        StepUntil(() => updater.IsFinished() && Logged("scene 'main' is not registered"), "the hand-over");
         mHost.Step();
-        Assert.True(Logged("Read version file error!"));
-        Assert.True(updater.IsFinished());
-        Assert.Equal("100%", shell.GetPercentText());
 
-        void Listen(LogLevel _, string m) => languageLoaded |= m.StartsWith("language table") || m.StartsWith("scene 'main'");
+        Assert.True(Logged("Read version file error!"));
+        Assert.Equal("100%", shell.GetPercentText());
+        Assert.Equal("100%", shell.mTxtPercent!.Value);
+        Assert.Equal(1f, shell.mSldProgress!.Value);
+        Assert.True(shell.IsProgressShown());
+        Assert.False(shell.mMessageBox!.IsShown());
+
+        var answered = "";
+        shell.ShowMessageBox("重试?", "OK", "Cancel", () => answered = "ok", () => answered = "cancel");
+        Assert.True(shell.mMessageBox.IsShown());
+        Assert.Equal("重试?", shell.mMessageBox.mTxtMsg!.Value);
+        shell.mMessageBox.OnClick("btn_cancel");
+        Assert.Equal("cancel", answered);
+        Assert.False(shell.mMessageBox.IsShown());
     }
 
     [Theory]

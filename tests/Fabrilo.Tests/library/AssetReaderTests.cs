@@ -39,18 +39,20 @@ public class AssetReaderTests : LibraryTestBase
     }
 
     [Fact]
-    public void Init_WithNoTagFilesAndNoMaterialFolder_CountsAllSixAndLoadsLibrariesBeforeReturning()
+    public void Init_WithNoTagFilesAndNoMaterialFolder_CountsAllSixAndStartsTheLibrariesBeforeReturning()
     {
-        Directory.CreateDirectory(W + "User/u1/Texture");
         WriteRecord("User/u1/Texture/t.json", Fabric("t"));
+        var started = 0;
         var finished = 0;
+        On(Event.LOADING_SRART, _ => started++);
         On(Event.LOADING_FINISHED, _ => finished++);
 
         Reader.Init();
 
         Assert.Equal(6, Reader.GetSystemConfigFileFinishedCount());
+        Assert.Equal(1, started);
+        StepUntil(() => finished == 1, "the library");
         Assert.Equal(["u1"], Reader.GetLoadedUserList());
-        Assert.Equal(1, finished);
         Assert.True(Logged("parse json files total time = "));
     }
 

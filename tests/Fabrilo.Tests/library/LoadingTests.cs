@@ -202,6 +202,8 @@ public class LoadingTests : LibraryTestBase
         Reader.LoadImageFullPath("file:///" + W.TrimStart('/') + "User/" + User + "/Photo/p.png", got.Add);
         Reader.LoadImage("Photo/p.png", "", got.Add); // nothing without an account
         Reader.LoadImage("Photo/none.png", User, got.Add); // a failed read calls nothing
+        WriteFile(mRoot + "/outside.png", Png(3, 2));
+        Reader.LoadImage("../../../outside.png", User, got.Add); // refused: it leaves the data folder
         mHost.DrainWorkers();
         mHost.Step(2);
         Assert.Equal(2, got.Count);

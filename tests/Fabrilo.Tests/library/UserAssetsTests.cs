@@ -22,15 +22,49 @@ public class UserAssetsTests : LibraryTestBase
     }
 
     [Fact]
-    public void OnlyATextureFolder_FinishesInsideTheCallWithProgressInThirds()
+    public void OnlyATextureFolder_ProgressInThirdsThenFinished_CallbackFirst()
     {
         WriteRecord("User/u1/Texture/t.json", Fabric("t"));
         Record();
+        Reader.LoadUser("u1", () => mEvents.Add("callback"));
+        Assert.Equal(["start 0"], mEvents); // the folders are listed in the background
+        StepUntil(() => mEvents.Contains("finished"), "the library");
+        Assert.Equal(["start 0", "start 0.333", "start 0.667", "start 1", "callback", "finished"], mEvents);
+        Assert.Equal(["u1"], Reader.GetLoadedUserList());
+    }
+
+    [Fact]
+    public void ListedAlready_ALibraryWithoutRoomsFinishesInsideTheCall()
+    {
+        WriteRecord("User/u1/Texture/t.json", Fabric("t"));
+        Record();
+        var lib = new UserAssets();
+        lib.SetPath("u1", AssetReader.mWritablePathWithFilePrefix, AssetReader.mWritablePath);
+        var listing = lib.StartListing();
+        mHost.StepUntil(() => listing.IsDone);
         var called = false;
-        Reader.LoadUser("u1", () => called = true);
+        lib.Init("u1", () => called = true, listing);
         Assert.True(called);
         Assert.Equal(["start 0", "start 0.333", "start 0.667", "start 1", "finished"], mEvents);
-        Assert.Equal(["u1"], Reader.GetLoadedUserList());
+        Assert.Equal(["t"], lib.GetTextureLib(false).Keys);
+    }
+
+    [Fact]
+    public void ListedAtLaunch_TheLoadUsesTheListingOnce()
+    {
+        WriteRecord("User/u1/Texture/t.json", Fabric("t"));
+        Reader.PrefetchLibraries();
+        mHost.DrainWorkers();
+        WriteRecord("User/u1/Texture/later.json", Fabric("later"));
+
+        var called = false;
+        Reader.LoadUser("u1", () => called = true);
+        Assert.True(called); // ready, and no Room folder: done inside the call
+        Assert.Equal(["t"], Reader.GetUserAssets("u1")!.GetTextureLib(false).Keys);
+
+        Reader.UnLoadUser("u1");
+        var lib = Load("u1"); // listed afresh
+        Assert.Equal(["later", "t"], lib.GetTextureLib(false).Keys.Order());
     }
 
     [Fact]

@@ -117,4 +117,23 @@ public sealed class MessageBoxTests : IDisposable
         mUi.Click("btn_ok");
         Assert.Equal(new[] { "ok", "ok" }, mCalls);
     }
+
+    [Fact]
+    public void Tab_does_not_reach_the_page_under_a_dialog()
+    {
+        var page = Fabrilo.Engine.UI.UiFactory.CreateInputField(Mgr.mAnchorTop!.Node, "input_page");
+        mUi.Host.Step();
+        Open("Question", "Yes", "No");
+        mUi.Host.Step();
+
+        mUi.Key(Key.Tab);
+        Assert.False(page.IsFocused);
+
+        Mgr.ShowPopupEditBox("Name", "", "", "OK", "Cancel", null, null);
+        mUi.Host.Step();
+        mUi.Key(Key.Tab);
+        mUi.Key(Key.Tab);
+        Assert.False(page.IsFocused);
+        Assert.True(((PopupEditBox)Mgr.GetUI(PanelID.PopupEditBox)!).mTxtEditor!.IsFocused);
+    }
 }

@@ -135,6 +135,9 @@ public sealed class Picture
     /// </summary>
     public byte[] EncodePng() => Png.Encode(ToRgba(), Width, Height);
 
+    /// <summary>JPEG, for previews only (the shipped data is PNG).</summary>
+    public byte[] EncodeJpeg(int quality = 86) => Png.EncodeJpeg(ToRgba(), Width, Height, quality);
+
     public static Picture FromRgba(byte[] rgba, int w, int h)
     {
         var p = new Picture(w, h);
@@ -159,6 +162,20 @@ public static class Png
             using var pixmap = new SKPixmap(info, handle.AddrOfPinnedObject(), w * 4);
             var options = new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, 6);
             using var data = pixmap.Encode(options) ?? throw new InvalidOperationException("PNG encoding failed");
+            return data.ToArray();
+        }
+        finally { handle.Free(); }
+    }
+
+    public static byte[] EncodeJpeg(byte[] rgba, int w, int h, int quality)
+    {
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Opaque);
+        var handle = System.Runtime.InteropServices.GCHandle.Alloc(rgba, System.Runtime.InteropServices.GCHandleType.Pinned);
+        try
+        {
+            using var pixmap = new SKPixmap(info, handle.AddrOfPinnedObject(), w * 4);
+            using var data = pixmap.Encode(new SKJpegEncoderOptions(quality, SKJpegEncoderDownsample.Downsample420, SKJpegEncoderAlphaOption.Ignore))
+                ?? throw new InvalidOperationException("JPEG encoding failed");
             return data.ToArray();
         }
         finally { handle.Free(); }

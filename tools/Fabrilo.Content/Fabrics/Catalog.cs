@@ -9,7 +9,7 @@ public sealed record Mill(string Maker, string Telephone, string Qq, string Link
 /// One fabric of the shipped library. The picture covers PictureCm × PictureCm of cloth; with a tiled picture
 /// (Proc) the tiled picture holds 2 × 2 repeats, so the record's size is twice that and tiling_size is 0.5.
 /// </summary>
-public sealed record FabricSpec(
+public sealed record FabricDef(
     string Name, string Title, string Desc, float PictureCm, int[] Tags,
     int Price, Mill Mill, bool Proc, Func<int, uint, Picture> Make)
 {
@@ -33,13 +33,13 @@ public static class Catalog
     static int[] U(int pattern, int fibre) => new[] { 0, pattern, fibre };
     static int[] C(int kind) => new[] { 1, kind };
 
-    public static readonly IReadOnlyList<FabricSpec> All = Build();
+    public static readonly IReadOnlyList<FabricDef> All = Build();
 
-    static IReadOnlyList<FabricSpec> Build()
+    static IReadOnlyList<FabricDef> Build()
     {
-        var l = new List<FabricSpec>();
+        var l = new List<FabricDef>();
         void Add(string name, string title, string desc, float cm, int[] tags, int price, Mill mill, Func<int, uint, Picture> make, bool proc = false) =>
-            l.Add(new FabricSpec(name, title, desc, cm, tags, price, mill, proc, make));
+            l.Add(new FabricDef(name, title, desc, cm, tags, price, mill, proc, make));
 
         // Linen and cotton plains.
         Add("LN1101", "Stonewashed Linen Oatmeal", "100% linen, stonewashed, 380 g/m² · 100%亚麻 石洗", 24, U(Plain, LinenF), 138, Linhai,
@@ -169,5 +169,5 @@ public static class Catalog
         return l;
     }
 
-    public static FabricSpec Get(string name) => All.First(f => f.Name == name);
+    public static FabricDef Get(string name) => All.First(f => f.Name == name);
 }

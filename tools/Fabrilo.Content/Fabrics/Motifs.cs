@@ -103,28 +103,6 @@ public static class Ornament
         return p;
     }
 
-    /// <summary>A scroll: a C-curve ending in a curl, as a stroke path.</summary>
-    public static SKPath Scroll(Vector2 start, Vector2 end, float bulge, float curl)
-    {
-        var d = end - start;
-        var n = new Vector2(-d.Y, d.X);
-        var p = new SKPath();
-        p.MoveTo(start.X, start.Y);
-        var c1 = start + d * 0.25f + n * bulge;
-        var c2 = start + d * 0.75f + n * bulge;
-        p.CubicTo(c1.X, c1.Y, c2.X, c2.Y, end.X, end.Y);
-        // The curl: a small inward spiral at the end.
-        var centre = end - n * curl * 0.9f + d * 0.02f;
-        for (int k = 1; k <= 10; k++)
-        {
-            float a = MathF.Atan2(end.Y - centre.Y, end.X - centre.X) + k * 0.55f * MathF.Sign(bulge == 0 ? 1 : bulge);
-            float r = curl * (1 - k * 0.07f) * MathF.Sqrt(n.LengthSquared());
-            var q = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
-            p.LineTo(q.X, q.Y);
-        }
-        return p;
-    }
-
     /// <summary>Mirrors a path about the vertical line x = axis (damask ornaments are symmetric).</summary>
     public static SKPath MirrorX(SKPath path, float axis)
     {

@@ -257,8 +257,12 @@ public static class Shapes
         return r.ToArray();
     }
 
-    /// <summary>An axis-aligned box with sharp edges (panels, shelves, frames), per-face planar texture coordinates.</summary>
-    public static Mesh Box(Vector3 min, Vector3 max, float uvScale = 1)
+    /// <summary>
+    /// An axis-aligned box with sharp edges (panels, shelves, frames), per-face planar texture coordinates.
+    /// With a step each face is a grid of cells no larger than it, so light baked at the vertices reaches
+    /// across the face instead of being sampled only at its corners.
+    /// </summary>
+    public static Mesh Box(Vector3 min, Vector3 max, float uvScale = 1, float step = 0)
     {
         var mesh = new Mesh();
         var c = (min + max) / 2; var h = (max - min) / 2;
@@ -267,18 +271,27 @@ public static class Shapes
             {
                 var n = Vector3.Zero; Set(ref n, axis, sign);
                 int b = (axis + 1) % 3, cc = (axis + 2) % 3;
+                int nb = step > 0 ? Math.Max(1, (int)MathF.Ceiling(2 * Get(h, b) / step)) : 1;
+                int nc = step > 0 ? Math.Max(1, (int)MathF.Ceiling(2 * Get(h, cc) / step)) : 1;
                 int start = mesh.VertexCount;
-                for (int k = 0; k < 4; k++)
-                {
-                    float sb = (k == 1 || k == 2) ? 1 : -1, sc = k >= 2 ? 1 : -1;
-                    var p = c + n * Get(h, axis);
-                    var eb = Vector3.Zero; Set(ref eb, b, Get(h, b) * sb);
-                    var ec = Vector3.Zero; Set(ref ec, cc, Get(h, cc) * sc);
-                    p += eb + ec;
-                    var uv = axis == 1 ? new Vector2(p.X, p.Z) : axis == 0 ? new Vector2(p.Z, -p.Y) : new Vector2(p.X, -p.Y);
-                    mesh.Add(p, n, uv * uvScale);
-                }
-                if (sign > 0) mesh.Quad(start, start + 1, start + 2, start + 3); else mesh.Quad(start, start + 3, start + 2, start + 1);
+                for (int jc = 0; jc <= nc; jc++)
+                    for (int jb = 0; jb <= nb; jb++)
+                    {
+                        float sb = -1 + 2f * jb / nb, sc = -1 + 2f * jc / nc;
+                        var p = c + n * Get(h, axis);
+                        var eb = Vector3.Zero; Set(ref eb, b, Get(h, b) * sb);
+                        var ec = Vector3.Zero; Set(ref ec, cc, Get(h, cc) * sc);
+                        p += eb + ec;
+                        var uv = axis == 1 ? new Vector2(p.X, p.Z) : axis == 0 ? new Vector2(p.Z, -p.Y) : new Vector2(p.X, -p.Y);
+                        mesh.Add(p, n, uv * uvScale);
+                    }
+                int w = nb + 1;
+                for (int jc = 0; jc < nc; jc++)
+                    for (int jb = 0; jb < nb; jb++)
+                    {
+                        int i0 = start + jc * w + jb, i1 = i0 + 1, i2 = i0 + w + 1, i3 = i0 + w;
+                        if (sign > 0) mesh.Quad(i0, i1, i2, i3); else mesh.Quad(i0, i3, i2, i1);
+                    }
             }
         return mesh;
     }

@@ -19,16 +19,19 @@ public static class Drapery
     static Func<float, float, float> PinchPleats(float width, float drop, float pitch, float top, float bottom, uint seed) => (x, d) =>
     {
         float t = d / drop;
-        float amp = top + (bottom - top) * MathF.Pow(t, 0.8f);
-        int fold = (int)(x / pitch);
-        amp *= 1 + 0.18f * Hash.S(fold, seed);
-        float s = MathF.Sin(x / pitch * MathF.Tau + 0.25f * t * Hash.S(fold, 3u));
-        float shape = MathF.Sign(s) * MathF.Pow(MathF.Abs(s), 0.75f);
-        // The heading is stitched flat into pinches; the leading and return edges are hemmed straight.
-        float heading = Noise.Smooth(0.02f, 0.16f, d);
+        // Folds are not all alike: their spacing wanders a little and each hangs at its own depth.
+        float xw = x + 0.22f * pitch * MathF.Sin(x / pitch * 1.7f + seed) + 0.12f * pitch * MathF.Sin(x / pitch * 0.63f + 2 * seed) * t;
+        int fold = (int)MathF.Floor(xw / pitch);
+        float amp = (top + (bottom - top) * MathF.Pow(t, 0.7f)) * (1 + 0.25f * Hash.S(fold, seed));
+        float s = MathF.Sin(xw / pitch * MathF.Tau);
+        float shape = MathF.Sign(s) * MathF.Pow(MathF.Abs(s), 0.8f);
+        // The heading is stitched into pinches; the leading and return edges are hemmed straight.
+        float heading = Noise.Smooth(0.02f, 0.18f, d);
         float edges = Noise.Smooth(0, 0.03f, x) * Noise.Smooth(0, 0.03f, width - x);
-        float sway = 0.012f * MathF.Sin(x / (pitch * 3.1f) * MathF.Tau + t * 2.2f) * t;
-        return (amp * shape * (0.35f + 0.65f * heading)) * (0.4f + 0.6f * edges) + sway;
+        // Lower down the cloth sways into broad waves, and the hem kicks out a little.
+        float sway = 0.018f * MathF.Sin(x / (pitch * 3.1f) * MathF.Tau + t * 2.2f + seed) * t * t;
+        float kick = 0.02f * MathF.Pow(MathF.Max(0, t - 0.85f) / 0.15f, 2);
+        return (amp * shape * (0.3f + 0.7f * heading)) * (0.4f + 0.6f * edges) + sway + kick;
     };
 
     /// <summary>Ripple fold: an even, soft S-wave from top to hem (track-mounted modern curtains).</summary>

@@ -63,12 +63,7 @@ public static class Sofas
             Number = "SF-OSLO-3", Styles = new[] { 0, 1, 9 }, Price = 8980, SuggestPrice = 11800, SizeCm = (220, 95, 86),
             DefaultFabrics = new[] { Sys("LN1101"), Sys("LN1101"), Sys("LN1101"), Sys("TR3401"), Sys("LN1102"), Sys("LN1102") },
         };
-        p.Parts.Add(new Part { Name = "jiazi", Mesh = frame, Fittings = { new Fitting("legs", legs, Finish.Walnut) }, ClothMetres = 6.5f });
-        p.Parts.Add(new Part { Name = "zuodian", Mesh = seats, ClothMetres = 3.6f });
-        p.Parts.Add(new Part { Name = "dabao", Mesh = backs, ClothMetres = 3.2f });
-        p.Parts.Add(new Part { Name = "yaobao", Mesh = pillows, ClothMetres = 1.0f });
-        p.Parts.Add(new Part { Name = "baozhen", Mesh = bolsters, ClothMetres = 0.8f });
-        p.Parts.Add(new Part { Name = "gezi", Mesh = welts, ClothMetres = 0.6f });
+        SixParts(p, new Fitting("legs", legs, Finish.Walnut), (frame, 6.5f), (seats, 3.6f), (backs, 3.2f), (pillows, 1.0f), (bolsters, 0.8f), (welts, 0.6f));
         return p;
     }
 
@@ -126,12 +121,7 @@ public static class Sofas
             Number = "SF-CHES-3", Styles = new[] { 3, 4, 10 }, Price = 12800, SuggestPrice = 15800, SizeCm = (210, 94, 90),
             DefaultFabrics = new[] { Sys("VV2101"), Sys("VV2101"), Sys("VV2101"), Sys("DM5101"), Sys("VV2101"), Sys("ST4103") },
         };
-        p.Parts.Add(new Part { Name = "jiazi", Mesh = frame, Fittings = { new Fitting("feet", feet, Finish.Oak) }, ClothMetres = 7.2f });
-        p.Parts.Add(new Part { Name = "zuodian", Mesh = seats, ClothMetres = 3.0f });
-        p.Parts.Add(new Part { Name = "dabao", Mesh = backs, ClothMetres = 2.4f });
-        p.Parts.Add(new Part { Name = "yaobao", Mesh = pillows, ClothMetres = 0.9f });
-        p.Parts.Add(new Part { Name = "baozhen", Mesh = arms, ClothMetres = 1.6f });
-        p.Parts.Add(new Part { Name = "gezi", Mesh = welts, ClothMetres = 0.6f });
+        SixParts(p, new Fitting("feet", feet, Finish.Oak), (frame, 7.2f), (seats, 3.0f), (backs, 2.4f), (pillows, 0.9f), (arms, 1.6f), (welts, 0.6f));
         return p;
     }
 
@@ -184,17 +174,14 @@ public static class Sofas
             Number = "SB-NOVA-2", Styles = new[] { 0, 6, 9 }, Price = 6580, SuggestPrice = 7980, SizeCm = (200, 92, 84),
             DefaultFabrics = new[] { Sys("CN2302"), Sys("CN2302"), Sys("CN2302"), Sys("HB3202"), Sys("HB3202"), Sys("CT1202") },
         };
-        p.Parts.Add(new Part { Name = "jiazi", Mesh = frame, Fittings = { new Fitting("legs", legs, Finish.BlackMetal) }, ClothMetres = 4.8f });
-        p.Parts.Add(new Part { Name = "zuodian", Mesh = seat, ClothMetres = 2.8f });
-        p.Parts.Add(new Part { Name = "dabao", Mesh = backMesh, Pivot = hinge, ClothMetres = 3.0f });
-        p.Parts.Add(new Part { Name = "yaobao", Mesh = pillows, Pivot = pillowPivot, ClothMetres = 0.9f });
-        p.Parts.Add(new Part { Name = "baozhen", Mesh = bolsters, ClothMetres = 0.8f });
-        p.Parts.Add(new Part { Name = "gezi", Mesh = welts, ClothMetres = 0.5f });
+        SixParts(p, new Fitting("legs", legs, Finish.BlackMetal), (frame, 4.8f), (seat, 2.8f), (backMesh, 3.0f), (pillows, 0.9f), (bolsters, 0.8f), (welts, 0.5f));
+        p.Parts[2].Pivot = hinge;
+        p.Parts[3].Pivot = pillowPivot;
 
         // Lying flat: the back turns 80° back about the hinge; the pillows move to the head of the bed and lie down.
         var flat = Quaternion.CreateFromAxisAngle(Vector3.UnitX, Deg(-80));
-        var pillowsDown = Quaternion.CreateFromAxisAngle(Vector3.UnitX, Deg(-68));
-        var pillowsAt = new Vector3(0, 0.5f, -0.62f);
+        var pillowsDown = Quaternion.CreateFromAxisAngle(Vector3.UnitX, Deg(-74));
+        var pillowsAt = new Vector3(0, 0.56f, -0.72f);
         float[] t = { 0f, 0.6f, 1.4f };
         p.Clips.Add(new Clip
         {
@@ -216,6 +203,14 @@ public static class Sofas
         });
         p.Clips.Add(StopClip(p, 2, 3));
         return p;
+    }
+
+    /// <summary>The six dressed parts in the summary's order; the frame carries the legs or feet.</summary>
+    static void SixParts(Product p, Fitting feet, params (Mesh mesh, float metres)[] parts)
+    {
+        for (int i = 0; i < PartNames.Length; i++)
+            p.Parts.Add(new Part { Name = PartNames[i], Mesh = parts[i].mesh, ClothMetres = parts[i].metres });
+        p.Parts[0].Fittings.Add(feet);
     }
 
     /// <summary>"stop": the rest pose, held.</summary>

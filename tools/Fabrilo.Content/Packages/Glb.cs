@@ -97,8 +97,42 @@ public sealed class Glb
         prim.SetVertexAccessor("NORMAL", Vertices(mesh.N.Select(SafeNormal).ToList(), false));
         prim.SetVertexAccessor("TEXCOORD_0", Uvs(mesh.UV));
         prim.SetIndexAccessor(Indices(mesh.I, mesh.VertexCount));
+        if (look.Normal != null) prim.SetVertexAccessor("TANGENT", Tangents(mesh));
         prim.Material = Material(look);
         return gm;
+    }
+
+    /// <summary>Per-vertex tangents along increasing u, with the handedness of increasing v.</summary>
+    Accessor Tangents(GMesh mesh)
+    {
+        var t = new Vector3[mesh.VertexCount]; var b = new Vector3[mesh.VertexCount];
+        for (int k = 0; k < mesh.I.Count; k += 3)
+        {
+            int i0 = mesh.I[k], i1 = mesh.I[k + 1], i2 = mesh.I[k + 2];
+            var e1 = mesh.P[i1] - mesh.P[i0]; var e2 = mesh.P[i2] - mesh.P[i0];
+            var d1 = mesh.UV[i1] - mesh.UV[i0]; var d2 = mesh.UV[i2] - mesh.UV[i0];
+            float r = d1.X * d2.Y - d2.X * d1.Y;
+            if (MathF.Abs(r) < 1e-12f) continue;
+            r = 1 / r;
+            var tu = (e1 * d2.Y - e2 * d1.Y) * r; var tv = (e2 * d1.X - e1 * d2.X) * r;
+            foreach (var i in new[] { i0, i1, i2 }) { t[i] += tu; b[i] += tv; }
+        }
+        var bytes = new byte[mesh.VertexCount * 16];
+        for (int i = 0; i < mesh.VertexCount; i++)
+        {
+            var n = SafeNormal(mesh.N[i]);
+            var tt = t[i] - n * Vector3.Dot(n, t[i]);
+            tt = tt.LengthSquared() > 1e-12f ? Vector3.Normalize(tt) : Vector3.Normalize(Vector3.Cross(MathF.Abs(n.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX, n));
+            float w = Vector3.Dot(Vector3.Cross(n, tt), b[i]) < 0 ? -1 : 1;
+            BitConverter.TryWriteBytes(bytes.AsSpan(i * 16), tt.X);
+            BitConverter.TryWriteBytes(bytes.AsSpan(i * 16 + 4), tt.Y);
+            BitConverter.TryWriteBytes(bytes.AsSpan(i * 16 + 8), tt.Z);
+            BitConverter.TryWriteBytes(bytes.AsSpan(i * 16 + 12), w);
+        }
+        var view = mModel.UseBufferView(bytes, 0, null, 16, BufferMode.ARRAY_BUFFER);
+        var acc = mModel.CreateAccessor();
+        acc.SetVertexData(view, 0, mesh.VertexCount, new SharpGLTF.Memory.AttributeFormat(DimensionType.VEC4, EncodingType.FLOAT, false));
+        return acc;
     }
 
     static Vector3 SafeNormal(Vector3 n) => n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;

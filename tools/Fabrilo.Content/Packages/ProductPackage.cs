@@ -81,7 +81,7 @@ public static class ProductPackage
         Finish.Walnut => new Look("walnut", Woods.Walnut, null, 2.5f, 0, 0.55f),
         Finish.Oak => new Look("oak", Woods.Oak, null, 2.5f, 0, 0.6f),
         Finish.BlackMetal => new Look("black_metal", null, Col.Hex("#2A2A2C"), 1, 1, 0.45f),
-        Finish.Brass => new Look("brass", null, Col.Hex("#9C8052"), 1, 1, 0.35f),
+        Finish.Brass => new Look("brass", null, Col.Hex("#8A7A5C"), 1, 1, 0.35f),
         Finish.Chrome => new Look("chrome", null, Col.Hex("#C8CCD0"), 1, 1, 0.15f),
         Finish.Ceramic => new Look("ceramic", null, Col.Hex("#E9E4DA"), 1, 0, 0.3f),
         _ => new Look("bulb", null, new Vector3(1, 0.96f, 0.88f), 1, 0, 0.3f, Emissive: new Vector3(1, 0.9f, 0.75f)),

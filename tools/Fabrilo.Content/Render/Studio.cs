@@ -13,7 +13,7 @@ public static class Studio
         Finish.Walnut => new Surface { Texture = Woods.Walnut, UvScale = new Vector2(2.5f), Gloss = 0.3f },
         Finish.Oak => new Surface { Texture = Woods.Oak, UvScale = new Vector2(2.5f), Gloss = 0.25f },
         Finish.BlackMetal => new Surface { Tint = Col.Hex("#2A2A2C"), Gloss = 0.5f },
-        Finish.Brass => new Surface { Tint = Col.Hex("#9C8052"), Gloss = 0.9f },
+        Finish.Brass => new Surface { Tint = Col.Hex("#8A7A5C"), Gloss = 0.9f },
         Finish.Chrome => new Surface { Tint = Col.Hex("#C8CCD0"), Gloss = 0.9f },
         Finish.Ceramic => new Surface { Tint = Col.Hex("#E9E4DA"), Gloss = 0.5f },
         _ => new Surface { Tint = new Vector3(1), Emission = new Vector3(6, 5.2f, 4), Unlit = false },
@@ -144,7 +144,7 @@ public static class Studio
 /// <summary>Wood pictures for legs, floors and furniture (seamless, from periodic noise).</summary>
 public static class Woods
 {
-    public static readonly Picture Walnut = Grain(256, Col.Hex("#5A3A26"), Col.Hex("#3B2517"), 11);
+    public static readonly Picture Walnut = Grain(256, Col.Hex("#7A5438"), Col.Hex("#54382A"), 11);
     public static readonly Picture Oak = Grain(256, Col.Hex("#B58A5A"), Col.Hex("#8C6640"), 12);
 
     /// <summary>Long grain along V with rings and pores.</summary>

@@ -19,7 +19,7 @@ public static class Interiors
     static readonly Mat Ceiling = new() { Name = "ceiling", Picture = RoomArt.Paint(256, Col.Hex("#F3F1ED"), 5) };
     static readonly Mat Oak = new() { Name = "oak", Picture = Woods.Oak, Roughness = 0.6f, Gloss = 0.2f };
     static readonly Mat Walnut = new() { Name = "walnut", Picture = Woods.Walnut, Roughness = 0.5f, Gloss = 0.25f };
-    static readonly Mat Brass = new() { Name = "brass", Colour = Col.Hex("#9C8052"), Metallic = 1, Roughness = 0.35f, Gloss = 0.8f };
+    static readonly Mat Brass = new() { Name = "brass", Colour = Col.Hex("#8A7A5C"), Metallic = 1, Roughness = 0.35f, Gloss = 0.8f };
     static readonly Mat Black = new() { Name = "black", Colour = Col.Hex("#232325"), Roughness = 0.5f, Gloss = 0.4f };
     static readonly Mat Ceramic = new() { Name = "ceramic", Colour = Col.Hex("#D9D2C5"), Roughness = 0.3f, Gloss = 0.5f };
     static readonly Mat Glow = new() { Name = "lampshade", Colour = Col.Hex("#F2E6D0"), Emission = new Vector3(1.6f, 1.35f, 1.0f), DoubleSided = true };
@@ -86,10 +86,10 @@ public static class Interiors
             foreach (var (a, b) in segs)
             {
                 var p0 = o + u * a; var p1 = o + u * b;
-                r.Pieces.Add(new Piece("Trim", $"Skirting{k}_{a:0.00}", Shapes.Box(Vector3.Min(p0, p1 + normal * 0.016f + Vector3.UnitY * 0.11f), Vector3.Max(p0, p1 + normal * 0.016f + Vector3.UnitY * 0.11f)), Trim));
+                r.Pieces.Add(new Piece("Trim", $"Skirting{k}_{a:0.00}", Slab(Vector3.Min(p0, p1 + normal * 0.016f + Vector3.UnitY * 0.11f), Vector3.Max(p0, p1 + normal * 0.016f + Vector3.UnitY * 0.11f)), Trim));
             }
             var c0 = o + u * 0 + Vector3.UnitY * (h - 0.07f); var c1 = o + u * len + normal * 0.05f + Vector3.UnitY * h;
-            r.Pieces.Add(new Piece("Trim", "Cornice" + k, Shapes.Box(Vector3.Min(c0, c1), Vector3.Max(c0, c1)), Trim));
+            r.Pieces.Add(new Piece("Trim", "Cornice" + k, Slab(Vector3.Min(c0, c1), Vector3.Max(c0, c1)), Trim));
         }
     }
 
@@ -106,13 +106,13 @@ public static class Interiors
         r.Pieces.Add(new Piece("Window", "RevealRight", Shapes.Plane(br + outside * depth, normal, Vector3.UnitY, depth, ht, 0.05f), Trim));
         r.Pieces.Add(new Piece("Window", "RevealTop", Shapes.Plane(bl + Vector3.UnitY * ht + outside * depth, along, normal, width, depth, 0.05f), Trim));
         var sillMin = bl - normal * depth + Vector3.UnitY * -0.03f; var sillMax = br + normal * 0.05f;
-        r.Pieces.Add(new Piece("Window", "Sill", Shapes.Box(Vector3.Min(sillMin, sillMax), Vector3.Max(sillMin, sillMax)), Trim));
+        r.Pieces.Add(new Piece("Window", "Sill", Slab(Vector3.Min(sillMin, sillMax), Vector3.Max(sillMin, sillMax)), Trim));
         // Frame and bars in the middle of the reveal.
         var mid = outside * (depth * 0.6f);
         void Bar(Vector3 a, Vector3 b, float t)
         {
             var lo = Vector3.Min(a, b) - new Vector3(t / 2) ; var hi = Vector3.Max(a, b) + new Vector3(t / 2);
-            r.Pieces.Add(new Piece("Window", "Bar" + r.Pieces.Count, Shapes.Box(lo, hi), Trim));
+            r.Pieces.Add(new Piece("Window", "Bar" + r.Pieces.Count, Slab(lo, hi), Trim));
         }
         Bar(bl + mid, bl + mid + Vector3.UnitY * ht, frame);
         Bar(br + mid, br + mid + Vector3.UnitY * ht, frame);
@@ -131,21 +131,21 @@ public static class Interiors
         var normal = Vector3.Cross(along, Vector3.UnitY);
         var inset = -normal * 0.04f;
         var a = corner + inset; var b = corner + along * width + Vector3.UnitY * height - normal * 0.005f;
-        r.Pieces.Add(new Piece("Door", "DoorLeaf", Shapes.Box(Vector3.Min(a, b), Vector3.Max(a, b)), leaf));
+        r.Pieces.Add(new Piece("Door", "DoorLeaf", Slab(Vector3.Min(a, b), Vector3.Max(a, b)), leaf));
         // Two raised panels on the leaf.
         foreach (var (v0, v1) in new[] { (0.15f, 0.95f), (1.1f, 1.95f) })
         {
             var pa = corner + along * 0.14f + Vector3.UnitY * v0 - normal * 0.004f;
             var pb = corner + along * (width - 0.14f) + Vector3.UnitY * v1 + normal * 0.012f;
-            r.Pieces.Add(new Piece("Door", "DoorPanel" + v0, Shapes.Box(Vector3.Min(pa, pb), Vector3.Max(pa, pb)), leaf));
+            r.Pieces.Add(new Piece("Door", "DoorPanel" + v0, Slab(Vector3.Min(pa, pb), Vector3.Max(pa, pb)), leaf));
         }
         foreach (var (s, e) in new[] { (-0.07f, 0f), (width, width + 0.07f) })
         {
             var pa = corner + along * s; var pb = corner + along * e + Vector3.UnitY * (height + 0.07f) + normal * 0.02f;
-            r.Pieces.Add(new Piece("Door", "Architrave" + s, Shapes.Box(Vector3.Min(pa, pb), Vector3.Max(pa, pb)), Trim));
+            r.Pieces.Add(new Piece("Door", "Architrave" + s, Slab(Vector3.Min(pa, pb), Vector3.Max(pa, pb)), Trim));
         }
         var ta = corner + along * -0.07f + Vector3.UnitY * height; var tb = corner + along * (width + 0.07f) + Vector3.UnitY * (height + 0.07f) + normal * 0.02f;
-        r.Pieces.Add(new Piece("Door", "ArchitraveTop", Shapes.Box(Vector3.Min(ta, tb), Vector3.Max(ta, tb)), Trim));
+        r.Pieces.Add(new Piece("Door", "ArchitraveTop", Slab(Vector3.Min(ta, tb), Vector3.Max(ta, tb)), Trim));
         var knob = Shapes.Lathe(new List<Vector2> { new(0, 0), new(0.025f, 0.005f), new(0.028f, 0.02f), new(0.012f, 0.03f), new(0.01f, 0.06f), new(0, 0.06f) }, 16);
         var at = corner + along * (width - 0.09f) + Vector3.UnitY * 1.0f;
         var turn = normal.Z != 0 ? Matrix4x4.CreateRotationX(normal.Z > 0 ? MathF.PI / 2 : -MathF.PI / 2) : Matrix4x4.CreateRotationZ(normal.X > 0 ? -MathF.PI / 2 : MathF.PI / 2);
@@ -165,7 +165,10 @@ public static class Interiors
 
     // ---- Furniture ----------------------------------------------------------------------------
 
-    static Mesh Block(Vector3 min, Vector3 max, float metres = 1) => Uv(Shapes.Box(min, max), metres);
+    static Mesh Block(Vector3 min, Vector3 max, float metres = 1) => Uv(Slab(min, max), metres);
+
+    // Room boxes are gridded at 6 cm so their baked light has vertices to live on.
+    static Mesh Slab(Vector3 min, Vector3 max) => Shapes.Box(min, max, 1, 0.06f);
 
     static void Art(RoomModel r, string name, Vector3 centre, Vector3 facing, float w, float h, Vector3[] palette, uint seed)
     {
@@ -175,7 +178,7 @@ public static class Interiors
         var canvas = Shapes.Plane(centre - right * (w / 2) - Vector3.UnitY * (h / 2) + facing * (depth - 0.005f), right, Vector3.UnitY, w, h, 0.2f);
         for (int i = 0; i < canvas.UV.Count; i++) canvas.UV[i] = new Vector2(canvas.UV[i].X / w, 1 + canvas.UV[i].Y / h);
         r.Pieces.Add(new Piece("Art", name, canvas, new Mat { Name = name, Picture = RoomArt.Painting(512, (int)(512 * h / w), palette, seed), Roughness = 0.8f }));
-        void Edge(Vector3 a, Vector3 b) => r.Pieces.Add(new Piece("Art", name + "Frame" + r.Pieces.Count, Shapes.Box(Vector3.Min(a, b), Vector3.Max(a, b)), frameMat));
+        void Edge(Vector3 a, Vector3 b) => r.Pieces.Add(new Piece("Art", name + "Frame" + r.Pieces.Count, Slab(Vector3.Min(a, b), Vector3.Max(a, b)), frameMat));
         var bl = centre - right * (w / 2 + t) - Vector3.UnitY * (h / 2 + t);
         var tr = centre + right * (w / 2 + t) + Vector3.UnitY * (h / 2 + t) + facing * depth;
         Edge(bl, bl + right * t + Vector3.UnitY * (h + 2 * t) + facing * depth);
@@ -225,7 +228,7 @@ public static class Interiors
             r.Pieces.Add(new Piece("Furniture", name + "Drawer" + k, Block(Vector3.Min(fa, fb), Vector3.Max(fa, fb)), Oak));
             var pa = foot + facing * (d / 2 + 0.012f) - right * 0.06f + Vector3.UnitY * ((y0 + y1) / 2 - 0.006f);
             var pb = foot + facing * (d / 2 + 0.03f) + right * 0.06f + Vector3.UnitY * ((y0 + y1) / 2 + 0.006f);
-            r.Pieces.Add(new Piece("Furniture", name + "Pull" + k, Shapes.Box(Vector3.Min(pa, pb), Vector3.Max(pa, pb)), Brass));
+            r.Pieces.Add(new Piece("Furniture", name + "Pull" + k, Slab(Vector3.Min(pa, pb), Vector3.Max(pa, pb)), Brass));
         }
         foreach (var sx in new[] { -1f, 1f })
             foreach (var sz in new[] { -1f, 1f })
@@ -302,12 +305,12 @@ public static class Interiors
             Name = "Bedroom", Title = "Garden Bedroom", Tags = new[] { 0 },
             Width = 4.6f, Depth = 5.2f, Height = 2.7f,
             Window = new Render.WindowOpening(new Vector3(-0.55f, 0.45f, -2.6f), new Vector3(2.2f, 0, 0), new Vector3(0, 1.85f, 0), 2, 1, 0.045f),
-            Eye = new Vector3(1.55f, 1.5f, 2.05f), Target = new Vector3(0.15f, 0.78f, -1.3f), Fov = 55,
+            Eye = new Vector3(1.15f, 1.52f, 2.2f), Target = new Vector3(0.3f, 0.76f, -1.4f), Fov = 55,
             Rug = new Piece("Stage", "ProductStand", RugMesh(2.4f, 1.7f, new Vector3(0.55f, 0, -0.95f)), new Mat { Name = "rug", Picture = RoomArt.Rug(512, 352, Col.Hex("#B9AD98"), Col.Hex("#5E6B7A"), Col.Hex("#E8E0D0"), 3), Roughness = 1 }),
             Curtain = new Placement(Drapery.Classic(), new Vector3(0.55f, 0, -2.6f + 0.17f), 0, new[] { "BO6101", "BO6101", "SH6201", "BO6101" }),
             CurtainUdid = "curtain01",
             Product = new Placement(Sofas.Oslo(), new Vector3(0.55f, 0, -1.58f), 0, new[] { "LN1101", "LN1101", "LN1101", "TR3401", "LN1102", "LN1102" }),
-            SunDir = Vector3.Normalize(new Vector3(0.45f, 0.62f, -0.64f)), Sun = new Vector3(9.5f, 8.6f, 7.2f),
+            SunDir = Vector3.Normalize(new Vector3(0.45f, 0.62f, -0.64f)), Sun = new Vector3(3.6f, 3.25f, 2.7f),
             Sky = sky,
         };
         var paint = new Mat { Name = "paint", Picture = RoomArt.Paint(256, Col.Hex("#E9E3D8"), 1) };
@@ -331,20 +334,21 @@ public static class Interiors
         }
         Art(r, "ArtBed", new Vector3(-2.3f, 1.72f, 0.85f), Vector3.UnitX, 1.2f, 0.72f, new[] { Col.Hex("#E6DDCC"), Col.Hex("#C7A27C"), Col.Hex("#7D8C74"), Col.Hex("#2F3E4C") }, 31);
         // A low dresser on the right wall with a mirror-like painting above it.
-        var dresser = new Vector3(2.3f - 0.24f, 0, 0.9f);
+        var dresser = new Vector3(2.3f - 0.24f, 0, 0.5f);
         r.Pieces.Add(new Piece("Furniture", "Dresser", Block(dresser + new Vector3(-0.24f, 0.1f, -0.75f), dresser + new Vector3(0.22f, 0.82f, 0.75f)), Walnut));
         for (int k = 0; k < 3; k++)
         {
             float y0 = 0.16f + k * 0.22f;
             r.Pieces.Add(new Piece("Furniture", "DresserDrawer" + k, Block(dresser + new Vector3(-0.255f, y0, -0.72f), dresser + new Vector3(-0.235f, y0 + 0.2f, 0.72f)), Walnut));
-            r.Pieces.Add(new Piece("Furniture", "DresserPull" + k, Shapes.Box(dresser + new Vector3(-0.275f, y0 + 0.09f, -0.12f), dresser + new Vector3(-0.255f, y0 + 0.11f, 0.12f)), Brass));
+            r.Pieces.Add(new Piece("Furniture", "DresserPull" + k, Slab(dresser + new Vector3(-0.275f, y0 + 0.09f, -0.12f), dresser + new Vector3(-0.255f, y0 + 0.11f, 0.12f)), Brass));
         }
         foreach (var dz in new[] { -0.7f, 0.7f })
             foreach (var dx in new[] { -0.2f, 0.18f })
                 r.Pieces.Add(new Piece("Furniture", "DresserLeg" + dz + dx, TaperedLeg(0.1f, 0.02f, 0.014f, dresser.X + dx, dresser.Z + dz), Walnut));
-        Art(r, "ArtDresser", new Vector3(2.3f, 1.55f, 0.9f), -Vector3.UnitX, 0.9f, 0.9f, new[] { Col.Hex("#EFE9DF"), Col.Hex("#D08C60"), Col.Hex("#E8C77A"), Col.Hex("#6F7F8F") }, 32);
+        Art(r, "ArtDresser", new Vector3(2.3f, 1.55f, 0.5f), -Vector3.UnitX, 0.9f, 0.9f, new[] { Col.Hex("#EFE9DF"), Col.Hex("#D08C60"), Col.Hex("#E8C77A"), Col.Hex("#6F7F8F") }, 32);
         // A round side table beside the sofa.
         SideTable(r, new Vector3(1.95f, 0, -1.75f));
+        Plant(r, new Vector3(-1.45f, 0, -2.25f), 1.1f, 41);
         Pendant(r, new Vector3(0.2f, 2.7f, 0.6f), 0.55f);
         r.Lamps.Add(new RoomLamp("Pendant", new Vector3(0.2f, 1.95f, 0.6f), new Vector3(1, 0.85f, 0.66f), 2.2f, 7));
         return r;
@@ -359,11 +363,11 @@ public static class Interiors
             Width = 6.0f, Depth = 5.4f, Height = 2.8f,
             Window = new Render.WindowOpening(new Vector3(3.0f, 0.35f, -1.6f), new Vector3(0, 0, 2.6f), new Vector3(0, 2.1f, 0), 3, 0, 0.05f),
             Eye = new Vector3(-1.5f, 1.52f, 2.15f), Target = new Vector3(0.35f, 0.72f, -1.75f), Fov = 55,
-            Rug = new Piece("Stage", "ProductStand", RugMesh(2.9f, 2.0f, new Vector3(-0.2f, 0, -1.05f)), new Mat { Name = "rug", Picture = RoomArt.Rug(512, 352, Col.Hex("#D8CFC0"), Col.Hex("#8C4A3A"), Col.Hex("#3D4A5C"), 4), Roughness = 1 }),
+            Rug = new Piece("Stage", "ProductStand", RugMesh(2.9f, 2.0f, new Vector3(-0.2f, 0, -1.05f)), new Mat { Name = "rug", Picture = RoomArt.Rug(512, 352, Col.Hex("#B9A98F"), Col.Hex("#8C4A3A"), Col.Hex("#3D4A5C"), 4), Roughness = 1 }),
             Curtain = new Placement(Drapery.Ripple(), new Vector3(3.0f - 0.15f, 0, -0.3f), -90, new[] { "LN1102", "LN1102", "SH6202" }),
             CurtainUdid = "curtain02",
             Product = new Placement(Sofas.Chester(), new Vector3(-0.2f, 0, -2.12f), 0, new[] { "VV2101", "VV2101", "VV2101", "DM5101", "VV2101", "ST4103" }),
-            SunDir = Vector3.Normalize(new Vector3(0.72f, 0.55f, 0.25f)), Sun = new Vector3(9.0f, 8.2f, 6.9f),
+            SunDir = Vector3.Normalize(new Vector3(0.72f, 0.55f, 0.25f)), Sun = new Vector3(3.4f, 3.1f, 2.6f),
             Sky = sky,
         };
         var paint = new Mat { Name = "paint", Picture = RoomArt.Paint(256, Col.Hex("#E4E2DD"), 3) };
@@ -377,9 +381,11 @@ public static class Interiors
         WindowFrame(r, new Vector3(3.0f, 0, -1.6f), Vector3.UnitZ, 2.6f, 0.35f, 2.45f, 3, false);
         Door(r, new Vector3(-3.0f, 0, 2.1f), -Vector3.UnitZ, 0.9f, 2.15f, Trim);
         View(r, new Vector3(11f, 1.4f, -0.3f), Vector3.UnitZ, 26, 12);
-        Art(r, "ArtSofa", new Vector3(-0.2f, 1.72f, -2.7f), Vector3.UnitZ, 1.5f, 0.85f, new[] { Col.Hex("#ECE6DA"), Col.Hex("#C96F4A"), Col.Hex("#E2B866"), Col.Hex("#506A7E") }, 33);
+        Art(r, "ArtSofa", new Vector3(-0.2f, 1.72f, -2.7f), Vector3.UnitZ, 1.5f, 0.85f, new[] { Col.Hex("#E9E4D8"), Col.Hex("#9FAE94"), Col.Hex("#D9C7A2"), Col.Hex("#43505E") }, 33);
         SideTable(r, new Vector3(1.55f, 0, -2.25f));
         SideTable(r, new Vector3(-1.95f, 0, -2.25f));
+        Plant(r, new Vector3(2.45f, 0, -2.2f), 1.3f, 42);
+        Plant(r, new Vector3(-2.55f, 0, 0.55f), 0.9f, 43);
         var shadeMat = new Mat { Name = "table_shade", Picture = Fabric("LN1101", 24), Emission = new Vector3(1.3f, 1.1f, 0.8f), DoubleSided = true };
         TableLamp(r, "SideLamp", new Vector3(-1.95f, 0.55f, -2.25f), shadeMat);
         r.Lamps.Add(new RoomLamp("SideLight", new Vector3(-1.95f, 0.98f, -2.25f), new Vector3(1, 0.82f, 0.6f), 0.8f, 4));
@@ -402,7 +408,7 @@ public static class Interiors
                 float bw = rng.Range(0.025f, 0.05f), bh = rng.Range(0.22f, 0.34f), bd = rng.Range(0.16f, 0.24f);
                 if (rng.NextFloat() < 0.12f) { z += 0.12f; continue; }
                 var mat = bookMats[rng.Next(bookMats.Length)];
-                r.Pieces.Add(new Piece("Books", $"Book{k}_{z:0.000}", Shapes.Box(shelf + new Vector3(-0.15f, y + 0.025f, z), shelf + new Vector3(-0.15f + bd, y + 0.025f + bh, z + bw)), mat));
+                r.Pieces.Add(new Piece("Books", $"Book{k}_{z:0.000}", Slab(shelf + new Vector3(-0.15f, y + 0.025f, z), shelf + new Vector3(-0.15f + bd, y + 0.025f + bh, z + bw)), mat));
                 z += bw + 0.004f;
             }
         }
@@ -411,7 +417,7 @@ public static class Interiors
         foreach (var dx in new[] { -0.95f, 0.95f })
             foreach (var dz in new[] { -0.18f, 0.18f })
                 r.Pieces.Add(new Piece("Furniture", "ConsoleLeg" + dx + dz, TaperedLeg(0.12f, 0.02f, 0.014f, tv.X + dx, tv.Z + dz), Walnut));
-        r.Pieces.Add(new Piece("Furniture", "Screen", Shapes.Box(tv + new Vector3(-0.72f, 0.95f, 0.17f), tv + new Vector3(0.72f, 1.77f, 0.2f)), Black));
+        r.Pieces.Add(new Piece("Furniture", "Screen", Slab(tv + new Vector3(-0.72f, 0.95f, 0.17f), tv + new Vector3(0.72f, 1.77f, 0.2f)), Black));
         // Recessed ceiling lights and a floor lamp.
         foreach (var p in new[] { new Vector3(-1.2f, 2.8f, -0.6f), new Vector3(1.2f, 2.8f, -0.6f), new Vector3(-1.2f, 2.8f, 1.4f), new Vector3(1.2f, 2.8f, 1.4f) })
         {
@@ -421,6 +427,60 @@ public static class Interiors
         }
         return r;
     }
+
+    static readonly Mat Leaf = new() { Name = "leaf", Colour = Col.Hex("#4E7A3E"), Roughness = 0.6f, Gloss = 0.2f, DoubleSided = true };
+    static readonly Mat Pot = new() { Name = "pot", Colour = Col.Hex("#CFC6B8"), Roughness = 0.8f };
+    static readonly Mat Soil = new() { Name = "soil", Colour = Col.Hex("#3B2E25") };
+
+    /// <summary>A potted plant: a stoneware pot and broad leaves arching out from a few stems.</summary>
+    static void Plant(RoomModel r, Vector3 foot, float height, uint seed)
+    {
+        var prof = new List<Vector2> { new(0, 0), new(0.15f, 0), new(0.17f, 0.02f), new(0.2f, 0.32f), new(0.21f, 0.36f), new(0.19f, 0.37f), new(0, 0.37f) };
+        r.Pieces.Add(new Piece("Plants", "Pot" + seed, Shapes.Lathe(prof, 32).Transformed(Matrix4x4.CreateTranslation(foot)), Pot));
+        r.Pieces.Add(new Piece("Plants", "Soil" + seed, Shapes.Lathe(new List<Vector2> { new(0, 0.345f), new(0.185f, 0.345f), new(0, 0.35f) }, 24).Transformed(Matrix4x4.CreateTranslation(foot)), Soil));
+        var leaves = new Mesh();
+        var rng = new Rng(seed);
+        int count = 16;
+        for (int k = 0; k < count; k++)
+        {
+            float yaw = k * 2.39996f + rng.Range(-0.2f, 0.2f);
+            float rise = rng.Range(0.35f, 1.0f) * height;
+            float reach = rng.Range(0.18f, 0.45f);
+            var dir = new Vector3(MathF.Cos(yaw), 0, MathF.Sin(yaw));
+            var side = Vector3.Cross(Vector3.UnitY, dir);
+            var p0 = foot + new Vector3(0, 0.35f, 0) + dir * 0.02f;
+            var p1 = p0 + Vector3.UnitY * rise * 0.8f + dir * reach * 0.3f;
+            var p2 = p0 + Vector3.UnitY * rise + dir * reach;
+            // The stem, then a broad leaf blade on its last stretch.
+            leaves.Append(Shapes.Tube(Enumerable.Range(0, 7).Select(i => Bezier(p0, p1, p2, i / 6f * 0.7f)).ToList(), 0.005f, false, 6));
+            var blade = new Mesh();
+            int n = 10;
+            float len = rng.Range(0.22f, 0.34f), wide = len * rng.Range(0.32f, 0.42f);
+            var tipDir = Vector3.Normalize(dir * 0.9f + Vector3.UnitY * rng.Range(-0.5f, 0.3f));
+            var bladeBase = Bezier(p0, p1, p2, 0.7f);
+            for (int i = 0; i <= n; i++)
+            {
+                float t = i / (float)n;
+                float w = wide * MathF.Sin(MathF.PI * MathF.Pow(t, 0.8f)) * 0.5f;
+                var c = bladeBase + tipDir * (len * t) - Vector3.UnitY * (0.08f * t * t);
+                var fold = Vector3.UnitY * (0.015f * (1 - t));
+                blade.Add(c - side * w + fold * 0.5f, Vector3.UnitY, new Vector2(0, t));
+                blade.Add(c, Vector3.UnitY, new Vector2(0.5f, t));
+                blade.Add(c + side * w + fold * 0.5f, Vector3.UnitY, new Vector2(1, t));
+            }
+            for (int i = 0; i < n; i++)
+            {
+                int a = i * 3;
+                blade.Quad(a, a + 3, a + 4, a + 1);
+                blade.Quad(a + 1, a + 4, a + 5, a + 2);
+            }
+            blade.RecalcNormals(false);
+            leaves.Append(blade);
+        }
+        r.Pieces.Add(new Piece("Plants", "Leaves" + seed, leaves, Leaf));
+    }
+
+    static Vector3 Bezier(Vector3 a, Vector3 b, Vector3 c, float t) => a * ((1 - t) * (1 - t)) + b * (2 * (1 - t) * t) + c * (t * t);
 
     static void SideTable(RoomModel r, Vector3 foot)
     {

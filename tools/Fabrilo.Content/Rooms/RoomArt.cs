@@ -48,32 +48,6 @@ public static class RoomArt
         return c;
     }
 
-    /// <summary>Herringbone parquet of blocks 6:1, each its own grain; covers `metres` square.</summary>
-    public static Picture Herringbone(int size, float metres, int blocks, Vector3 light, Vector3 dark, uint seed)
-    {
-        var pic = new Picture(size, size);
-        float w = 1f / blocks; // block width in tile units; block length = 6 w... chosen so 4 w-units tile
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float u = (x + 0.5f) / size, v = (y + 0.5f) / size;
-                // Rotate into the 45° herringbone lattice: columns of zigzag blocks.
-                float a = u / w, b = v / w;
-                int col = (int)MathF.Floor(a / 4);
-                float ca = a - col * 4; // 0..4 within a column pair
-                bool left = ca < 2;
-                float la = left ? ca : ca - 2;
-                float lb = b + (left ? la : -la + 2);
-                int block = (int)MathF.Floor(lb / 2);
-                float fb = lb / 2 - block;
-                float fa = la / 2;
-                int id = (col * 2 + (left ? 0 : 1)) * 131 + Patterns.Mod(block, blocks);
-                var c = Board(u, v, left ? fa : fb, left ? fb : fa, id, blocks, light, dark, seed, w * metres * 2, w * metres * 2);
-                pic[x, y] = c;
-            }
-        return pic;
-    }
-
     /// <summary>Painted plaster: the colour with a faint roller texture.</summary>
     public static Picture Paint(int size, Vector3 colour, uint seed)
     {
@@ -166,7 +140,7 @@ public static class RoomArt
                 // A lozenge medallion in the field.
                 float du = MathF.Abs(u - 0.5f) * w / h, dv = MathF.Abs(v - 0.5f);
                 float lozenge = du * 1.1f + dv * 1.4f;
-                if (e >= 0.12f && lozenge < 0.22f) c = Vector3.Lerp(field, accent, 0.55f);
+                if (e >= 0.12f && lozenge < 0.22f) c = Vector3.Lerp(field, accent, 0.25f);
                 if (e >= 0.12f && MathF.Abs(lozenge - 0.25f) < 0.012f) c = accent;
                 float pile = Noise.Value(u * w / 2f, v * h / 2f, w / 2, h / 2, seed) - 0.5f;
                 float abrash = Noise.Fbm(u, v, 2, 6, 2, seed + 1) * 0.05f;

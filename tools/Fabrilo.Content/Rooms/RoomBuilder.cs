@@ -96,6 +96,34 @@ public sealed class RoomBuilder
         return faces;
     }
 
+    /// <summary>
+    /// What the product shows in its panorama view: the six faces on a cube round the viewpoint, with the
+    /// stand, the curtain and the product in 3D in front of it.
+    /// </summary>
+    public Picture PanoramaView(Picture[] faces, ViewCamera cam, int width, int height)
+    {
+        var items = new List<SceneItem>();
+        for (int f = 0; f < 6; f++)
+            items.Add(new SceneItem
+            {
+                Mesh = PanoFace(f, 20), World = Matrix4x4.CreateTranslation(Room.Eye),
+                Surface = new Surface { Texture = faces[f], Unlit = true, UnlitGain = 1 },
+            });
+        var pano = Rasterizer.Render(items, cam, width, height, sp => sp.Albedo, _ => Vector3.Zero);
+        foreach (var it in mEnv) it.Visible = false;
+        var things = Rasterizer.Render(All.ToList(), cam, width, height, Shade, _ => new Vector3(-1));
+        foreach (var it in mEnv) it.Visible = true;
+        var pic = Rasterizer.ToPicture(things, width, height, Exposure);
+        for (int i = 0; i < width * height; i++)
+        {
+            // Where no thing stands the panorama shows, as the display colour it was stored in.
+            if (things[i].X >= 0) continue;
+            var c = Col.ToSrgb(pano[i]);
+            pic.Data[i * 3] = c.X; pic.Data[i * 3 + 1] = c.Y; pic.Data[i * 3 + 2] = c.Z;
+        }
+        return pic;
+    }
+
     public ViewCamera Camera(float aspect) => ViewCamera.LookAt(Room.Eye, Room.Target, Room.Fov, 0.05f, 100);
 
     /// <summary>The room package.</summary>
@@ -147,15 +175,16 @@ public sealed class RoomBuilder
         var lights = g.Node("Lights", null);
         var sun = g.Node("Sun", lights);
         Glb.Place(sun, Room.Window.Corner + Room.Window.EdgeU * 0.5f + Room.Window.EdgeV, Glb.LookRotation(-Room.SunDir, Vector3.UnitY));
-        g.DirectionalLight(sun, new Vector3(1, 0.93f, 0.82f), 2.2f);
+        // Intensities in the engine's units (a directional key of about 1, point lights of about 1 within their range).
+        g.DirectionalLight(sun, new Vector3(1, 0.93f, 0.82f), 1.0f);
         var fill = g.Node("Fill", lights);
         Glb.Place(fill, Room.Eye, Glb.LookRotation(Vector3.Normalize(Room.Target - Room.Eye + new Vector3(0, -0.5f, 0)), Vector3.UnitY));
-        g.DirectionalLight(fill, new Vector3(0.85f, 0.9f, 1), 0.6f);
+        g.DirectionalLight(fill, new Vector3(0.85f, 0.9f, 1), 0.35f);
         foreach (var l in Room.Lamps)
         {
             var n = g.Node(l.Name, lights);
             Glb.Place(n, l.Position);
-            g.PointLight(n, l.Colour, l.Intensity * 12, l.Range);
+            g.PointLight(n, l.Colour, l.Intensity * 0.5f, l.Range);
         }
         return g.ToBytes();
     }

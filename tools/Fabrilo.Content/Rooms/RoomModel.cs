@@ -69,7 +69,7 @@ public sealed class RoomModel
     /// <summary>The lamps as bake lights: intensity in the renderer's units.</summary>
     public LightRig Rig()
     {
-        var rig = new LightRig { Sky = Sky, SunDir = SunDir, Sun = Sun, Windows = { Window }, SunBlur = 0.012f };
+        var rig = new LightRig { Sky = Sky, SunDir = SunDir, Sun = Sun, Windows = { Window }, SunBlur = 0.03f };
         foreach (var l in Lamps) rig.Lamps.Add(new Lamp(l.Position, l.Colour * l.Intensity, 0.05f));
         return rig;
     }

@@ -5,15 +5,17 @@ namespace Exb;
 
 /// <summary>
 /// Desktop keys for the dialogs: Escape answers the topmost dialog as its cancel button would, Enter as its OK
-/// button. Only the dialog drawn on top reacts, so one key press answers one dialog.
+/// button, and Tab stays inside it (the page under the scrim must not take typing). Only the dialog drawn on top
+/// reacts, so one key press answers one dialog.
 /// </summary>
 static class DialogKeys
 {
     /// <summary>Draws the dialog above the panels opened after it last time (it is reused, not created anew).</summary>
     public static void BringToFront(UIBase dialog) => dialog.Node.SetSiblingIndex(int.MaxValue);
 
-    public static void Handle(UIBase dialog, Node? btnOk, Node? btnCancel)
+    public static void Handle(UIBase dialog, Node? btnOk, Node? btnCancel, InputField? home = null)
     {
+        KeepFocusInside(dialog, home);
         var enter = Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter);
         var escape = Input.GetKeyDown(Key.Escape);
         if (!enter && !escape) return;
@@ -21,6 +23,21 @@ static class DialogKeys
         if (enter && btnOk is { ActiveSelf: true }) Press(dialog, btnOk);
         // A box with no button at all is dismissed by nothing, on purpose.
         else if (escape && (btnCancel is { ActiveSelf: true } || btnOk is { ActiveSelf: true })) dialog.OnClick("btn_cancel");
+    }
+
+    static void KeepFocusInside(UIBase dialog, InputField? home)
+    {
+        if (UiSystem.Focused is not Component focused || IsBelow(focused.Node, dialog.Node)) return;
+        if (!IsTopmostDialog(dialog)) return;
+        if (home is { CanFocus: true }) home.ActivateInputField();
+        else UiSystem.SetFocus(null);
+    }
+
+    static bool IsBelow(Node n, Node ancestor)
+    {
+        for (Node? p = n; p != null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
     }
 
     static void Press(UIBase dialog, Node button)

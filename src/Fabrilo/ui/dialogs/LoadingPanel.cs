@@ -60,8 +60,8 @@ public class LoadingPanel : UIBase
     }
 }
 
-/// <summary>The small progress panel of the account loading; its owner writes <see cref="mProgress"/> and <see cref="mTips"/>.</summary>
-public class LoadingProgress : UIBase
+/// <summary>A loading panel with a bar and a tip line, which its owner also writes directly.</summary>
+public abstract class LoadingBarPanel : UIBase
 {
     public Text? mTips;
     public Slider? mProgress;
@@ -78,32 +78,21 @@ public class LoadingProgress : UIBase
     }
 }
 
+/// <summary>The small progress panel of the account loading.</summary>
+public class LoadingProgress : LoadingBarPanel { }
+
 /// <summary>
 /// The full-screen loading picture shown while libraries and rooms load. Its percentage label follows the bar
 /// (the label is the template's own addition; the owner only moves the bar).
 /// </summary>
-public class LoadingCinematics : UIBase
+public class LoadingCinematics : LoadingBarPanel
 {
-    public Text? mTips;
-    public Slider? mProgress;
     public Text? mTxtPercent;
-
-    public override void Show() => base.Show();
-
-    public override void Hide() => base.Hide();
-
-    public void SetProgress(float progress) => mProgress?.SetValueWithoutNotify(progress);
-
-    public void SetTips(string tips)
-    {
-        if (mTips != null) mTips.Value = tips;
-    }
 
     protected override void LateUpdate()
     {
         if (mProgress == null || mTxtPercent == null) return;
-        var v = mProgress.Value;
-        mTxtPercent.Value = LoadingPanel.PercentText(v);
+        mTxtPercent.Value = LoadingPanel.PercentText(mProgress.Value);
     }
 }
 

@@ -76,5 +76,5 @@ public class PopupEditBox : UIBase
         cb?.Invoke(text);
     }
 
-    protected override void Update() => DialogKeys.Handle(this, mBtnOk, mBtnCancel);
+    protected override void Update() => DialogKeys.Handle(this, mBtnOk, mBtnCancel, mTxtEditor);
 }

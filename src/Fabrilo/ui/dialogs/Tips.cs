@@ -3,20 +3,27 @@ using Fabrilo.Engine.UI;
 namespace Exb;
 
 /// <summary>
-/// A short notice that destroys itself 1.5 seconds after it was shown. Showing it again while it is up replaces
-/// the text and schedules one more closing; the earliest closing wins, so it never stays longer than the first
-/// showing allows.
+/// A notice that destroys itself a while after each showing. The closings are never cancelled: showing it again
+/// while it is up replaces the text and schedules one more closing, and the earliest one wins.
 /// </summary>
-public class MessageTips : UIBase
+public abstract class TipsBase : UIBase
 {
-    public const float SHOW_SECONDS = 1.5f;
-
     public Text? mText;
 
     public void SetText(string str)
     {
         if (mText != null) mText.Value = str;
     }
+
+    protected void ScheduleClose(float seconds) => Invoke(SelfDestroy, seconds);
+
+    public void SelfDestroy() => Close();
+}
+
+/// <summary>A short notice, up for 1.5 seconds from its first showing.</summary>
+public class MessageTips : TipsBase
+{
+    public const float SHOW_SECONDS = 1.5f;
 
     public override void Show()
     {
@@ -24,28 +31,17 @@ public class MessageTips : UIBase
         StartPlay();
     }
 
-    public void StartPlay() => Invoke(SelfDestroy, SHOW_SECONDS);
-
-    public void SelfDestroy() => Close();
+    public void StartPlay() => ScheduleClose(SHOW_SECONDS);
 }
 
-/// <summary>A user-visible log line (every <see cref="ExbLogger.Log"/>), shown for 3 seconds, then destroyed.</summary>
-public class SystemTips : UIBase
+/// <summary>A user-visible log line (every <see cref="ExbLogger.Log"/>), shown for 3 seconds.</summary>
+public class SystemTips : TipsBase
 {
     public const float SHOW_SECONDS = 3f;
-
-    public Text? mText;
-
-    public void SetText(string str)
-    {
-        if (mText != null) mText.Value = str;
-    }
 
     public override void Show()
     {
         base.Show();
-        Invoke(SelfDestroy, SHOW_SECONDS);
+        ScheduleClose(SHOW_SECONDS);
     }
-
-    public void SelfDestroy() => Close();
 }

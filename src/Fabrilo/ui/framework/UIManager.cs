@@ -233,12 +233,8 @@ public class UIManager : Component
         ui.Show();
     }
 
-    public void ShowMessageBottomTips(string message)
-    {
-        if (OpenUI(PanelID.MessageTips, mAnchorTopmost, false) is not MessageTips ui) return;
-        ui.SetText(message);
-        ui.Show();
-    }
+    /// <summary>The same panel in the same place as <see cref="ShowMessageTips"/>.</summary>
+    public void ShowMessageBottomTips(string message) => ShowMessageTips(message);
 
     public void ShowLoadingCinematics() => OpenUI(PanelID.LoadingCinematics, mAnchorTopmost, false);
 

@@ -12,8 +12,6 @@ public class ListItemBase : Component
 {
     public delegate void OnClickCb(ListItemBase owner);
 
-    static readonly string[] IconExtensions = { ".png", ".PNG", ".jpg", ".JPG", ".jpeg", ".JPEG" };
-
     public Image? mIcon;
     public Text? mTxtTitle;
     public LongTouchDispatcher? mLongTouch;
@@ -63,16 +61,8 @@ public class ListItemBase : Component
     /// </summary>
     public void SetIconAsync(string res_path, int taskID)
     {
-        var path = GuessPictureFile(AssetReader.mWritablePath + res_path);
+        var path = utility.guessProperFileExt(AssetReader.mWritablePath + res_path);
         IIconLoader.Instance.AddAsyncTask(path, taskID, OnIconReady);
-    }
-
-    /// <summary>The first existing picture of that name with a known extension, or "" when there is none.</summary>
-    static string GuessPictureFile(string pathWithoutExt)
-    {
-        foreach (var ext in IconExtensions)
-            if (File.Exists(pathWithoutExt + ext)) return pathWithoutExt + ext;
-        return "";
     }
 
     /// <summary>Takes ownership of a loaded icon texture and shows it.</summary>

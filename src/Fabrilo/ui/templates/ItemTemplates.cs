@@ -14,15 +14,7 @@ static class ItemTemplates
         var (root, item) = Root<TItem>(name, stretch: false);
         root.GetComponent<RectTransform>()!.SizeDelta = size;
         Tile(root, item, pictureHeight);
-        var tools = UiFactory.CreateRect(root, "Tools");
-        tools.SetAnchors(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0));
-        tools.AnchoredPosition = new Vector2(-10, 10);
-        tools.SizeDelta = new Vector2(3 * 44 + 2 * 6, 44);
-        var row = tools.Node.AddComponent<HorizontalLayout>();
-        row.Spacing = 6;
-        row.ChildAlignment = Alignment.TopRight;
-        row.ControlChildWidth = false;
-        row.ControlChildHeight = false;
+        var tools = ToolRow(root, 3);
         item.mBtnSketch = CornerButton(tools.Node, "btn_sketch", IconShape.Eye);
         item.mBtnDetail = CornerButton(tools.Node, "btn_detail", IconShape.Menu);
         item.mBtnDelete = CornerButton(tools.Node, "btn_delete", IconShape.Close, danger: true);
@@ -35,15 +27,7 @@ static class ItemTemplates
         var (root, item) = Root<SceneItem>("scene_item", stretch: false);
         root.GetComponent<RectTransform>()!.SizeDelta = new Vector2(400, 300);
         Tile(root, item, 228);
-        var tools = UiFactory.CreateRect(root, "Tools");
-        tools.SetAnchors(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0));
-        tools.AnchoredPosition = new Vector2(-10, 10);
-        tools.SizeDelta = new Vector2(2 * 44 + 6, 44);
-        var row = tools.Node.AddComponent<HorizontalLayout>();
-        row.Spacing = 6;
-        row.ChildAlignment = Alignment.TopRight;
-        row.ControlChildWidth = false;
-        row.ControlChildHeight = false;
+        var tools = ToolRow(root, 2);
         item.mBtnDetail = CornerButton(tools.Node, "btn_detail", IconShape.Menu);
         item.mBtnDelete = CornerButton(tools.Node, "btn_delete", IconShape.Close, danger: true);
         return Wire(root);
@@ -113,6 +97,22 @@ static class ItemTemplates
         item.mTxtTitle = title;
         var press = root.AddComponent<LongTouchDispatcher>();
         item.mLongTouch = press;
+    }
+
+    /// <summary>The corner buttons' row at the tile's top right; buttons that are switched off leave no gap.</summary>
+    static RectTransform ToolRow(Node root, int buttons)
+    {
+        const float Size = 44, Gap = 6;
+        var tools = UiFactory.CreateRect(root, "Tools");
+        tools.SetAnchors(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0));
+        tools.AnchoredPosition = new Vector2(-10, 10);
+        tools.SizeDelta = new Vector2(buttons * Size + (buttons - 1) * Gap, Size);
+        var row = tools.Node.AddComponent<HorizontalLayout>();
+        row.Spacing = Gap;
+        row.ChildAlignment = Alignment.TopRight;
+        row.ControlChildWidth = false;
+        row.ControlChildHeight = false;
+        return tools;
     }
 
     static Node CornerButton(Node parent, string name, IconShape icon, bool danger = false)

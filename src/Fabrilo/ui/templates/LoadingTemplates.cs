@@ -59,19 +59,19 @@ static class LoadingTemplates
     public static Node LoadingCinematics()
     {
         var (root, panel) = Root<LoadingCinematics>("LoadingCinematics");
-        Backdrop(root);
-        var stage = UiFactory.CreateRect(root, "Stage");
-        stage.Stretch();
-        Sofa(stage.Node, new Vector2(0, -150));
+        Room(root);
+        Sofa(root, new Vector2(0, -96));
         Title(root, new Vector2(0, 150));
-        var bar = UiFactory.CreateSlider(root, "sld_progress", interactive: false);
-        bar.RectTransform.Place(Alignment.MiddleCenter, new Vector2(0, 250), new Vector2(720, 10));
         var percent = UiFactory.CreateText(root, "txt_percent", "0%", T.Type.Body, T.Colors.Accent, FontWeight.Bold, Alignment.MiddleRight);
-        percent.RectTransform.Place(Alignment.MiddleCenter, new Vector2(0, 214), new Vector2(720, 36));
+        percent.RectTransform.Place(Alignment.MiddleCenter, new Vector2(0, 292), new Vector2(720, 36));
         var tips = UiFactory.CreateText(root, "txt_tips", "", T.Type.Body, T.Colors.InkMuted, alignment: Alignment.MiddleLeft);
         tips.Wrap = false;
         tips.Overflow = TextOverflow.Ellipsis;
-        tips.RectTransform.Place(Alignment.MiddleCenter, new Vector2(-90, 214), new Vector2(540, 36));
+        tips.RectTransform.Place(Alignment.MiddleCenter, new Vector2(-70, 292), new Vector2(580, 36));
+        var bar = UiFactory.CreateSlider(root, "sld_progress", interactive: false);
+        bar.RectTransform.Place(Alignment.MiddleCenter, new Vector2(0, 330), new Vector2(720, 10));
+        // The bar lies on the warm floor: its track needs more body than on a white card.
+        if (bar.Node.FindChild("Background")?.GetComponent<Image>() is { } track) track.Color = Color.FromHex("#DACDB9");
         panel.mProgress = bar;
         panel.mTips = tips;
         panel.mTxtPercent = percent;
@@ -81,9 +81,9 @@ static class LoadingTemplates
     public static Node LogoUI()
     {
         var (root, _) = Root<LogoUI>("LogoUI");
-        Backdrop(root);
-        Sofa(root, new Vector2(0, -110));
-        Title(root, new Vector2(0, 190));
+        Room(root);
+        Sofa(root, new Vector2(0, -96));
+        Title(root, new Vector2(0, 150));
         return root;
     }
 
@@ -97,6 +97,23 @@ static class LoadingTemplates
         bg.Texture = Gradient(192, 108, Color.FromHex("#F8F4EE"), Color.FromHex("#D9E7E3"), new Vector2(0.5f, 0.42f), Color.FromHex("#FFFDF9").WithAlpha(0.85f));
     }
 
+    /// <summary>The backdrop as a quiet room: a lit wall and, from just below the middle, a warm floor.</summary>
+    static void Room(Node root)
+    {
+        Backdrop(root);
+        var floor = UiFactory.CreateImage(root, "Floor", Color.White);
+        floor.RaycastTarget = false;
+        floor.RectTransform.SetAnchors(new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(0.5f, 0));
+        floor.RectTransform.OffsetMin = new Vector2(0, 44);
+        floor.RectTransform.OffsetMax = Vector2.Zero;
+        floor.Texture = Gradient(96, 48, Color.FromHex("#E8DCCB"), Color.FromHex("#F2EBE1"), new Vector2(0.5f, 0), Color.FromHex("#F6F0E7").WithAlpha(0.6f));
+        var skirting = UiFactory.CreateImage(root, "Skirting", Color.FromHex("#E2D5C2"));
+        skirting.RaycastTarget = false;
+        skirting.RectTransform.SetAnchors(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0));
+        skirting.RectTransform.AnchoredPosition = new Vector2(0, 38);
+        skirting.RectTransform.SizeDelta = new Vector2(0, 6);
+    }
+
     static Text Title(Node parent, Vector2 offset)
     {
         var name = UiFactory.CreateText(parent, "txt_product", PRODUCT_NAME, 96, T.Colors.Ink, FontWeight.Bold, Alignment.MiddleCenter);
@@ -108,30 +125,30 @@ static class LoadingTemplates
         return name;
     }
 
-    /// <summary>A two-seat sofa in soft teal on a floor shadow, built of rounded boxes (centre at <paramref name="c"/>).</summary>
+    /// <summary>A two-seat sofa in soft teal standing on its shadow, built of rounded boxes (centre at <paramref name="c"/>).</summary>
     static void Sofa(Node parent, Vector2 c)
     {
         var fabric = Color.FromHex("#3E7F78");
-        var fabricLight = Color.FromHex("#5A9891");
+        var fabricLight = Color.FromHex("#4F8F88");
         var fabricDark = Color.FromHex("#2F6660");
-        var wood = Color.FromHex("#8A6A4F");
+        var wood = Color.FromHex("#7A5C44");
         void Box(string n, Vector2 centre, Vector2 size, Color col, float r)
         {
             var img = UiFactory.CreateImage(parent, n, col, r);
             img.RaycastTarget = false;
             img.RectTransform.Place(Alignment.MiddleCenter, c + centre, size);
         }
-        Box("Shadow", new Vector2(0, 128), new Vector2(560, 26), new Color(0.16f, 0.2f, 0.2f, 0.10f), 13);
-        Box("LegL", new Vector2(-220, 108), new Vector2(14, 34), wood, 4);
-        Box("LegR", new Vector2(220, 108), new Vector2(14, 34), wood, 4);
-        Box("Back", new Vector2(0, -28), new Vector2(440, 150), fabricDark, 34);
-        Box("CushionBackL", new Vector2(-104, -30), new Vector2(200, 128), fabric, 28);
-        Box("CushionBackR", new Vector2(104, -30), new Vector2(200, 128), fabric, 28);
-        Box("Base", new Vector2(0, 70), new Vector2(500, 64), fabricDark, 22);
-        Box("SeatL", new Vector2(-104, 42), new Vector2(204, 52), fabricLight, 18);
-        Box("SeatR", new Vector2(104, 42), new Vector2(204, 52), fabricLight, 18);
-        Box("ArmL", new Vector2(-236, 22), new Vector2(76, 136), fabric, 30);
-        Box("ArmR", new Vector2(236, 22), new Vector2(76, 136), fabric, 30);
-        Box("Pillow", new Vector2(-150, -8), new Vector2(86, 78), Color.FromHex("#E7C9A0"), 20);
+        Box("Shadow", new Vector2(0, 138), new Vector2(600, 22), new Color(0.30f, 0.24f, 0.16f, 0.16f), 10.5f);
+        Box("LegL", new Vector2(-206, 118), new Vector2(14, 34), wood, 4);
+        Box("LegR", new Vector2(206, 118), new Vector2(14, 34), wood, 4);
+        Box("Back", new Vector2(0, -34), new Vector2(420, 172), fabricDark, 36);
+        Box("CushionBackL", new Vector2(-98, -40), new Vector2(188, 124), fabric, 26);
+        Box("CushionBackR", new Vector2(98, -40), new Vector2(188, 124), fabric, 26);
+        Box("Base", new Vector2(0, 76), new Vector2(470, 60), fabricDark, 20);
+        Box("SeatL", new Vector2(-98, 46), new Vector2(192, 46), fabricLight, 16);
+        Box("SeatR", new Vector2(98, 46), new Vector2(192, 46), fabricLight, 16);
+        Box("ArmL", new Vector2(-226, 30), new Vector2(72, 150), fabric, 30);
+        Box("ArmR", new Vector2(226, 30), new Vector2(72, 150), fabric, 30);
+        Box("Pillow", new Vector2(-128, -6), new Vector2(78, 70), Color.FromHex("#E4C59B"), 18);
     }
 }
