@@ -151,8 +151,13 @@ public class CameraManager : Component
         if (mAvatarCtrl == null) return;
         mAvatarCtrl.Init();
         mAvatarOffset = mAvatarCtrl.GetOffset();
-        mAvatar.Transform.Position = cam.Transform.Position;
-        mAvatar.Transform.Rotation = cam.Transform.Rotation;
+        // The walker stands upright on the floor below the eye; the camera's pitch stays the camera's own. Put at
+        // the eye itself, the view would rise by the walker's height and turn by its heading twice over.
+        var e = Transform.ToEuler(cam.Transform.Rotation);
+        mAvatar.Transform.Rotation = Transform.FromEuler(new Vector3(0, e.Y, 0));
+        mAvatar.Transform.Position = cam.Transform.Position - mAvatarOffset;
+        mAvatar.GetComponent<NavMeshAgent>()?.Warp(mAvatar.Transform.Position);
+        mRotY = 0;
     }
 
     public void DiffMoveAvatar(Vector2 diff) => mAvatarCtrl?.DiffMove(diff);

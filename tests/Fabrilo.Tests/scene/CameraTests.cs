@@ -236,6 +236,43 @@ public class CameraTests : SceneTestBase
     }
 
     [Fact]
+    public void Freelook_PutsTheWalkerOnTheFloorBelowTheEye_WithoutMovingTheView()
+    {
+        OpenRoom();
+        var (pos, rot) = (MainCamera.Transform.Position, MainCamera.Transform.Rotation);
+        CameraMgr.SetCameraType(CameraManager.CameraType.freelook);
+        mHost.Step();
+
+        var avatar = CameraMgr.GetAvatar()!;
+        Assert.Equal(0, avatar.Transform.Position.Y, 2);
+        Assert.Equal(new Vector3(0, AvatarController.DEFAULT_HEIGHT, 0), CameraMgr.mAvatarOffset);
+        Assert.Equal(pos.X, MainCamera.Transform.Position.X, 3);
+        Assert.Equal(AvatarController.DEFAULT_HEIGHT, MainCamera.Transform.Position.Y, 2);
+        Assert.True(MathF.Abs(Quaternion.Dot(rot, MainCamera.Transform.Rotation)) > 0.9999f);
+
+        CameraMgr.SetCameraType(CameraManager.CameraType.pano);
+        Assert.Null(CameraMgr.GetAvatar());
+    }
+
+    [Fact]
+    public void Walker_JumpsToReachablePointsOnly()
+    {
+        OpenRoom();
+        MainCamera.Transform.Position = new Vector3(0, 1.6f, 0);
+        MainCamera.Transform.Rotation = Quaternion.Identity;
+        CameraMgr.mOriginaData = new CameraManager.CameraData { pos = MainCamera.Transform.Position, rot = Quaternion.Identity, fov = 50 };
+        CameraMgr.SetCameraType(CameraManager.CameraType.freelook);
+        var avatar = CameraMgr.GetAvatar()!;
+
+        CameraMgr.DiffMoveAvatar(new Vector2(0.5f, 1));
+        Assert.Equal(new Vector3(0.5f, 0, 1), avatar.Transform.Position);
+        CameraMgr.DiffMoveAvatar(new Vector2(0, 5)); // off the floor
+        Assert.Equal(new Vector3(0.5f, 0, 1), avatar.Transform.Position);
+        mHost.Step();
+        Assert.Equal(new Vector3(0.5f, AvatarController.DEFAULT_HEIGHT, 1), MainCamera.Transform.Position);
+    }
+
+    [Fact]
     public void TwoLongPressesOnOnePart_SelectThenDeselect()
     {
         OpenRoom();
@@ -280,6 +317,22 @@ public class CameraTests : SceneTestBase
         var (x, y) = (CameraMgr.mRotX, CameraMgr.mRotY);
         TouchService.OnTouchPadDrag(new Vector2(50, -20));
         Assert.Equal(turns ? (x - 2, y + 5) : (x, y), (CameraMgr.mRotX, CameraMgr.mRotY));
+    }
+
+    [Fact]
+    public void BackKey_AsksBeforeQuitting()
+    {
+        OpenRoom();
+        Input.PressKey(Key.Escape);
+        Input.ReleaseKey(Key.Escape);
+        mHost.Step(3);
+        var box = UIManager.GetUIManager()!.GetUI(PanelID.MessageBox) as MessageBox;
+        Assert.NotNull(box);
+        Assert.True(box.IsShown());
+        Assert.False(Fabrilo.Engine.Engine.QuitRequested);
+
+        box.OnClick("btn_ok");
+        Assert.True(Fabrilo.Engine.Engine.QuitRequested);
     }
 
     [Fact]

@@ -107,6 +107,12 @@ public abstract class SceneTestBase : LibraryTestBase
         Part("Floor", new Vector3(0, -0.05f, 0), env).Transform.LocalScale = new Vector3(8, 0.1f, 8);
         roots.Add(env);
         roots.Add(new Node("Pano") { Tag = "pano" });
+        // the walkable floor, 10 m by 10 m around the origin
+        var walk = Primitives.Create(PrimitiveType.Plane);
+        walk.Name = "Walk";
+        walk.Tag = NavMesh.Tag;
+        foreach (var c in walk.GetComponents<Collider>()) EngineObject.DestroyImmediate(c);
+        roots.Add(walk);
         var product = new Node("Decoration") { Tag = "decoration" };
         var sofa = new Node(roomSofaUdid, product) { Tag = "sofa" };
         sofa.Transform.LocalPosition = new Vector3(0, 0.4f, 1);
