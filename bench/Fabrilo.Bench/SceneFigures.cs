@@ -34,14 +34,31 @@ internal sealed class ShippedExhibition : IDisposable
 
     void OnClosed(List<string> p) => mClosed = true;
 
-    /// <summary>Opens a scene of the default account and returns the milliseconds until its load closed.</summary>
-    public double Open(string scene)
+    /// <summary>
+    /// Opens a scene of the default account: milliseconds until its load closed, and until every dressed part
+    /// shows its fabric picture (the pictures may arrive a few frames after the load closed).
+    /// </summary>
+    public (double closed, double dressed) Open(string scene)
     {
         mClosed = false;
         var sw = Stopwatch.StartNew();
         Mgr.LoadScene(scene, utility.DEFAULT_ACCOUNT_NO, false);
         if (!Host.StepUntil(() => mClosed, 120)) throw new InvalidOperationException("scene " + scene + " did not open");
-        return sw.Elapsed.TotalMilliseconds;
+        var closed = sw.Elapsed.TotalMilliseconds;
+        if (!Host.StepUntil(Dressed, 120)) throw new InvalidOperationException("scene " + scene + " was not dressed");
+        return (closed, sw.Elapsed.TotalMilliseconds);
+    }
+
+    bool Dressed()
+    {
+        foreach (var d in Mgr.GetCurrentSceneInfo()?.decorations ?? [])
+        {
+            var node = Node.All().FirstOrDefault(n => n.Name == d.udid);
+            if (node == null) continue;
+            for (var i = 0; i < node.ChildCount && i < (d.mat?.Length ?? 0); i++)
+                if (node.GetChild(i).GetComponent<Renderer>()?.SharedMaterial?.GetTexture("_MainTex") == null) return false;
+        }
+        return true;
     }
 
     static string FindShippedData()
@@ -75,9 +92,8 @@ internal sealed class ShippedExhibition : IDisposable
 }
 
 /// <summary>
-/// Opening the shipped "Bedroom01" scene, from <c>LoadScene</c> to <c>CLOSE_LOADING_CINEMATICS</c>, against the floor
-/// of its raw work measured in the same run: opening the room and sofa packages and decoding the sofa's fabric
-/// pictures one after another.
+/// Opening the shipped "Bedroom01" scene, from <c>LoadScene</c> to <c>CLOSE_LOADING_CINEMATICS</c> and until its
+/// fabrics show, against the floor measured in the same run: opening its room and sofa packages one after another.
 /// </summary>
 [Figure("scene-open")]
 public static class SceneOpenFigure
@@ -86,13 +102,17 @@ public static class SceneOpenFigure
     {
         using var ex = new ShippedExhibition();
         var cold = ex.Open("Bedroom01");
-        var warm = new List<double>();
+        var closed = new List<double>();
+        var dressed = new List<double>();
         for (var i = 0; i < 3; i++)
         {
             ex.Open("LivingRoom01");
-            warm.Add(ex.Open("Bedroom01"));
+            var (c, d) = ex.Open("Bedroom01");
+            closed.Add(c);
+            dressed.Add(d);
         }
 
+        // The floor: the packages the load waits for, opened one after another.
         var w = utility.GetWritablePath();
         var record = AssetReader.GetAssetReader().GetSceneInfo(utility.DEFAULT_ACCOUNT_NO + "&Bedroom01")!;
         var floor = new List<double>();
@@ -101,20 +121,17 @@ public static class SceneOpenFigure
             var sw = Stopwatch.StartNew();
             AssetPackage.Open(w + utility.GetResourcesPath(ProductType.Room, record.room_owner) + "Android/" + record.room)?.Unload(false);
             foreach (var d in record.decorations ?? [])
-            {
-                AssetPackage.Open(w + utility.GetAccountRootPath(d.owner) + "Decoration/Android/" + d.name)?.Unload(false);
-                foreach (var file in (d.mat ?? []).Select(m => AssetReader.GetAssetReader().GetTextureInfo(m.texture ?? "", m.owner))
-                             .Where(t => t != null).Select(t => t!.UsesProceduralPicture ? t.picture_proc : t.picture).Distinct())
-                    Texture2D.DecodeImage(File.ReadAllBytes(w + utility.GetResourcesPath("Texture", d.owner) + file))?.Dispose();
-            }
+                if (ExhibitionMgr.IsUserDecoration(d.udid))
+                    AssetPackage.Open(w + utility.GetAccountRootPath(d.owner) + "Decoration/Android/" + d.name)?.Unload(false);
             floor.Add(sw.Elapsed.TotalMilliseconds);
         }
         var f = PackageLoadFigure.Median(floor);
-
-        var m = PackageLoadFigure.Median(warm);
-        Console.WriteLine($"scene-open Bedroom01: first open {cold:F0} ms, again after another scene {m:F0} ms (median of {warm.Count})");
-        Console.WriteLine($"scene-open floor (room and sofa packages opened, fabric pictures decoded, one after another): {f:F0} ms");
-        Console.WriteLine($"scene-open ratio (open / floor): first {cold / f:F2}, again {m / f:F2}");
+        var c2 = PackageLoadFigure.Median(closed);
+        var d2 = PackageLoadFigure.Median(dressed);
+        Console.WriteLine($"scene-open Bedroom01, LoadScene to CLOSE_LOADING_CINEMATICS: first {cold.closed:F0} ms, again after another scene {c2:F0} ms (median of 3)");
+        Console.WriteLine($"scene-open Bedroom01, until every part shows its fabric: first {cold.dressed:F0} ms, again {d2:F0} ms");
+        Console.WriteLine($"scene-open floor (the room and sofa packages opened one after another): {f:F0} ms");
+        Console.WriteLine($"scene-open ratio (closed / floor): first {cold.closed / f:F2}, again {c2 / f:F2}");
         return 0;
     }
 }
