@@ -51,6 +51,9 @@ public partial class ExhibitionMgr : Component
     // A second request while a scene is opening is refused: the loading screen covers the screen meanwhile, so
     // only code can ask, and two loads racing for the active scene would leave the record and the room apart.
     bool mLoading;
+    // What was open when the running load started: a load that fails puts it back.
+    string mLoadPreviousScene = "";
+    SceneInfo? mLoadPreviousInfo;
 
     public static ExhibitionMgr? GetExhibitionMgr() => mExhibitionMgr is { IsDestroyed: false } m ? m : null;
 
@@ -114,8 +117,8 @@ public partial class ExhibitionMgr : Component
             Log.Warning("a scene is still opening; " + mixed_scene_name + " is not opened");
             return;
         }
-        var previousScene = mSelectedScene;
-        var previousInfo = mSelectedSceneInfo;
+        mLoadPreviousScene = mSelectedScene;
+        mLoadPreviousInfo = mSelectedSceneInfo;
         mLoading = true;
         Service.GetService()?.DisableGestures();
         EventSystem.Instance.PushEvent(Event.OPEN_LOADING_CINEMATICS, 0f);
@@ -129,7 +132,7 @@ public partial class ExhibitionMgr : Component
         {
             Log.Error("Failed to load ab " + scene.room + ": no room package at " + path);
             ExbLogger.Log(AssetReader.GetAssetReader().GetLocalString("Tips_download_room_failed"));
-            AbandonLoad(previousScene, previousInfo);
+            AbandonLoad();
             return;
         }
 
@@ -142,7 +145,7 @@ public partial class ExhibitionMgr : Component
             if (ab == null)
             {
                 Log.Error("Failed to load ab " + info.room);
-                AbandonLoad(previousScene, previousInfo);
+                AbandonLoad();
                 return;
             }
             LoadRoomByName(info.room ?? "", ab, info, (pkg, name, record) =>
@@ -180,10 +183,10 @@ public partial class ExhibitionMgr : Component
     }
 
     // The failed load leaves everything as it was before it started: the record, the gestures, the screen.
-    void AbandonLoad(string previousScene, SceneInfo? previousInfo)
+    void AbandonLoad()
     {
-        mSelectedScene = previousScene;
-        mSelectedSceneInfo = previousInfo;
+        mSelectedScene = mLoadPreviousScene;
+        mSelectedSceneInfo = mLoadPreviousInfo;
         mLoading = false;
         Service.GetService()?.EnableGestures();
         UIManager.GetUIManager()?.CloseUI(PanelID.LoadingCinematics);
@@ -207,7 +210,8 @@ public partial class ExhibitionMgr : Component
                 if (op == null)
                 {
                     Log.Error("room scene " + name + " could not be loaded");
-                    mLoading = false;
+                    ab?.Unload(keepTaken: false);
+                    AbandonLoad();
                     yield break;
                 }
                 op.AllowActivation = false;

@@ -77,11 +77,16 @@ public class SceneLoadTests : SceneTestBase
         Assert.Equal(2, TouchService.mGestureSwitchCount);
     }
 
-    [Fact]
-    public void MissingRoomPackage_EndsTheLoad_WithTheOpenSceneAsItWas()
+    [Theory]
+    [InlineData("NoSuchRoom", "Failed to load ab NoSuchRoom")]
+    [InlineData("Renamed", "room scene Renamed could not be loaded")]
+    public void RoomThatCannotBeOpened_EndsTheLoad_WithTheOpenSceneAsItWas(string room, string logged)
     {
+        // a package whose scene has another name than the room
+        WriteRoomPackage("Other", roomSofaUdid: "sofa01");
+        File.Move(W + $"User/{Sys}/Room/Android/Other", W + $"User/{Sys}/Room/Android/Renamed");
         var broken = RoomScene("sofa01", RoomSofa, "F1");
-        broken.room = "NoSuchRoom";
+        broken.room = room;
         WriteScene("Broken", broken);
         Start();
         Open("Bedroom01");
@@ -89,12 +94,13 @@ public class SceneLoadTests : SceneTestBase
 
         Events.Clear();
         Mgr.LoadScene("Broken", Def, false);
-        mHost.Step(3);
+        StepUntil(() => !Mgr.IsLoading, "the load to end");
 
-        Assert.True(Logged("Failed to load ab NoSuchRoom"));
+        Assert.True(Logged(logged));
+        Assert.DoesNotContain("close", Events);
         Assert.Equal("-1&Bedroom01", Mgr.GetCurrentScene());
         Assert.Same(info, Mgr.GetCurrentSceneInfo());
-        Assert.False(Mgr.IsLoading);
+        Assert.Equal(Room, Fabrilo.Engine.Engine.Scenes.ActiveScene.Name);
         Assert.Equal(1, TouchService.mGestureSwitchCount);
         Open("Bedroom01"); // and the next load still works
     }
