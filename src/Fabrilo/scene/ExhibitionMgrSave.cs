@@ -30,6 +30,13 @@ public partial class ExhibitionMgr
             Log.Error("saving a scene needs a signed-in user");
             return;
         }
+        // Names become file names: one that would leave its folder is refused.
+        if (!utility.IsSafeName(own) || (!string.IsNullOrEmpty(exist_scene_name)
+            && !(utility.IsSafeName(utility.splitA(exist_scene_name)) && utility.IsSafeName(utility.splitB(exist_scene_name)))))
+        {
+            Log.Error("Failed to save scene " + exist_scene_name + ": not a name of a library scene");
+            return;
+        }
         var reader = AssetReader.GetAssetReader();
         var isNew = string.IsNullOrEmpty(exist_scene_name);
         string name, account;

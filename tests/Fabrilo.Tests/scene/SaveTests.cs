@@ -155,6 +155,19 @@ public class SaveTests : SceneTestBase
         Assert.False(Mgr.IsLoading);
     }
 
+    [Theory]
+    [InlineData("u7&../../escape")]
+    [InlineData("../x&Saved")]
+    [InlineData("u7&")]
+    public void AnExistingSceneNameThatLeavesItsFolder_IsRefused(string name)
+    {
+        OpenSignedIn();
+        Mgr.SaveSceneToFile(Details("E"), null, name);
+        Assert.True(Logged("Failed to save scene " + name));
+        Assert.Empty(SceneFiles("*"));
+        Assert.False(File.Exists(W + "escape.json"));
+    }
+
     [Fact]
     public void SavingWithoutASignedInUser_WritesNothing()
     {
