@@ -86,13 +86,18 @@ public partial class ExhibitionMgr
         });
     }
 
+    // Record fields name files; one that would reach outside its library folder names nothing.
+    static bool SafeOwner(string? owner) => string.IsNullOrEmpty(owner) || utility.IsSafeName(owner);
+
     static string? AoKey(DecorationInfo d) =>
-        string.IsNullOrEmpty(d.ao) ? null : utility.GetResourcesPath(utility.TEXTURE_DIR, d.owner) + d.ao;
+        string.IsNullOrEmpty(d.ao) || !utility.IsSafeName(d.ao) || !SafeOwner(d.owner) ? null : utility.GetResourcesPath(utility.TEXTURE_DIR, d.owner) + d.ao;
 
     static string? NormalMapKey(DecorationInfo d)
     {
         if (d.normal is not { Length: > 0 } || string.IsNullOrEmpty(d.normal[0])) return null;
-        return utility.GetResourcesPath(utility.NORMAL_DIR, d.owner) + AssetReader.GetAssetReader().GetPlatformPath() + utility.splitB(d.normal[0]);
+        var name = utility.splitB(d.normal[0]);
+        if (!utility.IsSafeName(name) || !SafeOwner(d.owner)) return null;
+        return utility.GetResourcesPath(utility.NORMAL_DIR, d.owner) + AssetReader.GetAssetReader().GetPlatformPath() + name;
     }
 
     // Occlusion pictures and normal maps of the decorations, by the same relative keys as the fabric cache; one
