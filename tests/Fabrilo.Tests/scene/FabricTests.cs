@@ -49,7 +49,7 @@ public class FabricTests : SceneTestBase
         var mats = new[] { Mat("F1", 2), Mat("F2") };
         mats[0].offset = new Vector2(0.25f, -0.5f);
         Mgr.applyMaterials(node, Reader.GetDecorationInfo(RoomSofa, Sys), mats);
-        StepUntil(() => FabricOf(node.GetChild(1)) == "F2", "the pictures");
+        StepUntil(() => FabricOf(node.GetChild(0)) == "F1" && FabricOf(node.GetChild(1)) == "F2", "the pictures");
 
         var m0 = MaterialOf(node.GetChild(0));
         Assert.Equal("F1", FabricOf(node.GetChild(0)));
