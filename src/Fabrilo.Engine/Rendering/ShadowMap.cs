@@ -32,12 +32,32 @@ internal static unsafe class ShadowMap
         void main() { }
         """;
 
+    // What the map was last drawn from: when nothing of it moved, the depth picture is still right.
+    static int _lastKey;
+    static bool _haveLast;
+
     public static void Drop()
     {
         _tex = _fbo = 0;
         _depth = null;
         _failed = false;
         Active = false;
+        _haveLast = false;
+    }
+
+    /// <summary>Frames in which the depth picture was drawn anew (tests and benchmarks read it).</summary>
+    public static int Redraws { get; private set; }
+
+    static int KeyOf(Light sun, List<(Renderer r, MeshGpu gpu, Matrix4x4 model)> receivers, List<(Renderer r, MeshGpu gpu, Matrix4x4 model)> casters)
+    {
+        var h = new HashCode();
+        h.Add(sun.Transform.LocalToWorldMatrix);
+        h.Add(sun.Shadows);
+        h.Add(sun.ShadowStrength);
+        foreach (var d in receivers) { h.Add(d.r); h.Add(d.model); h.Add(d.gpu.Version); }
+        h.Add(-1);
+        foreach (var d in casters) { h.Add(d.r); h.Add(d.gpu); h.Add(d.model); h.Add(d.gpu.Version); }
+        return h.ToHashCode();
     }
 
     static bool Ensure()
@@ -79,6 +99,14 @@ internal static unsafe class ShadowMap
         var receivers = drawn.Where(d => d.r.ReceiveShadows).ToList();
         var casters = drawn.Where(d => d.r.CastShadows).ToList();
         if (receivers.Count == 0 || casters.Count == 0) return;
+        // An orbiting camera changes nothing the light sees: keep the picture (software rendering spends most of
+        // a frame on this pass).
+        var key = KeyOf(sun, receivers, casters);
+        if (_haveLast && key == _lastKey)
+        {
+            Active = true;
+            return;
+        }
         var box = receivers[0].r.Bounds;
         foreach (var d in receivers) box.Encapsulate(d.r.Bounds);
         foreach (var d in casters) box.Encapsulate(d.r.Bounds);
@@ -118,6 +146,9 @@ internal static unsafe class ShadowMap
         }
         Gl.Disable(Gl.POLYGON_OFFSET_FILL);
         Active = true;
+        _lastKey = key;
+        _haveLast = true;
+        Redraws++;
     }
 
     /// <summary>Binds the map and its uniforms for a lit draw.</summary>

@@ -257,6 +257,38 @@ public sealed class RenderTests(GpuWindow gpu)
         Assert.True(expectShadow ? below.G < lit.G * 0.7f : MathF.Abs(below.G - lit.G) < 0.05f, $"under the block {below}, in the open {lit}");
     }
 
+    [Fact]
+    public void TheShadowMapIsKeptWhileOnlyTheCameraMovesAndRedrawnWhenACasterMoves()
+    {
+        using var host = gpu.Host();
+        var (cam, rt) = CameraOn(Color.Black);
+        cam.Transform.Position = new Vector3(0, 6, -6);
+        cam.Transform.LookAt(Vector3.Zero);
+        var floor = Primitives.Create(PrimitiveType.Plane);
+        floor.GetComponent<MeshRenderer>()!.SharedMaterial!.SetFloat("_Sheen", 0);
+        var block = Primitives.Create(PrimitiveType.Cube);
+        block.Transform.Position = new Vector3(0, 1.5f, 0);
+        var sun = new Node("sun").AddComponent<Light>();
+        sun.Transform.Rotation = Transform.FromEuler(new Vector3(90, 0, 0));
+        sun.Shadows = LightShadows.Hard;
+        cam.Render();
+        var drawn = Fabrilo.Engine.Rendering.ShadowMap.Redraws;
+
+        cam.Transform.Position = new Vector3(1, 6, -6);
+        cam.Transform.LookAt(Vector3.Zero);
+        cam.Render();
+        Assert.Equal(drawn, Fabrilo.Engine.Rendering.ShadowMap.Redraws);
+
+        // A moved caster must not leave its old shadow behind.
+        block.Transform.Position = new Vector3(3, 1.5f, 0);
+        cam.Render();
+        Assert.Equal(drawn + 1, Fabrilo.Engine.Rendering.ShadowMap.Redraws);
+        var img = Read(rt);
+        Point(cam, rt, new Vector3(0, 0, -0.3f), out var oldSpot);
+        Point(cam, rt, new Vector3(3, 0, -0.3f), out var newSpot);
+        Assert.True(img.GetPixel(newSpot.x, newSpot.y).G < img.GetPixel(oldSpot.x, oldSpot.y).G * 0.7f, "the shadow did not follow the block");
+    }
+
     static void Point(Camera cam, RenderTexture rt, Vector3 world, out (int x, int y) pixel)
     {
         var s = cam.WorldToScreenPoint(world);

@@ -77,6 +77,9 @@ public sealed class EndToEndTests : IDisposable
     {
         var (code, output) = Run("room.script");
         Assert.True(code == 0, output);
+        // From an empty data folder: the launcher's progress, then the loading screen once every library is in.
+        Assert.True(Colours(Screenshot("launcher.png")) > 8, "the launcher screen looks blank");
+        Assert.True(Colours(Screenshot("loading.png")) > 8, "the loading screen looks blank");
         var pano = Screenshot("scene-pano.png");
         var observe = Screenshot("scene-observe.png");
         Assert.Equal((1600, 900), (pano.Width, pano.Height));
