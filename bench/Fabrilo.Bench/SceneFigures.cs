@@ -154,6 +154,7 @@ public static class OrbitFpsFigure
         double Measure(Action perFrame)
         {
             ex.Host.Step(5); // uploads and shader compiles happen here, outside the measurement
+            var shadowsBefore = Fabrilo.Engine.Rendering.ShadowMap.Redraws;
             var frames = 0;
             var sw = Stopwatch.StartNew();
             // A slow software renderer still gets a few frames counted.
@@ -163,6 +164,7 @@ public static class OrbitFpsFigure
                 ex.Host.Step();
                 frames++;
             }
+            Console.WriteLine($"orbit-fps: {frames} frames, shadow map drawn {Fabrilo.Engine.Rendering.ShadowMap.Redraws - shadowsBefore} times");
             return frames / sw.Elapsed.TotalSeconds;
         }
 
