@@ -137,11 +137,13 @@ public sealed class RoomBuilder
             if (!groups.TryGetValue(name, out var n)) { n = g.Node(name, env); groups[name] = n; }
             return n;
         }
-        // The shell keeps one node per surface (the floor is the walkable one); the rest is merged per material.
+        // The shell keeps one node per surface; the rest is merged per material. The walkable surface is a node of
+        // its own on the floor's mesh: a node tagged "navmesh" is not drawn, so the floor itself must not carry it.
         foreach (var p in Room.Pieces.Where(p => p.Group == "Shell"))
         {
-            var node = g.Node(p.Name, Group("Shell"), p.Name == "Floor" ? "navmesh" : null);
+            var node = g.Node(p.Name, Group("Shell"));
             node.Mesh = g.Mesh(p.Name, p.Mesh, p.Mat.Look);
+            if (p.Name == "Floor") g.Node("NavMesh", Group("Shell"), "navmesh").Mesh = node.Mesh;
         }
         foreach (var grp in Room.Pieces.Where(p => p.Group != "Shell").GroupBy(p => (p.Group, p.Mat.Name)).OrderBy(x => x.Key.Group, StringComparer.Ordinal).ThenBy(x => x.Key.Name, StringComparer.Ordinal))
         {
