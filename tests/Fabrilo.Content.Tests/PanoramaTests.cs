@@ -8,8 +8,8 @@ public sealed class PanoramaTests
 {
     static (Picture, float) SmallFabric(string mixed)
     {
-        var spec = Catalog.Get(mixed.Contains('&') ? mixed[(mixed.IndexOf('&') + 1)..] : mixed);
-        return (spec.Make(128, spec.Seed), spec.RecordCm);
+        var pattern = Catalog.Get(mixed.Contains('&') ? mixed[(mixed.IndexOf('&') + 1)..] : mixed);
+        return (pattern.Make(128, pattern.Seed), pattern.RecordCm);
     }
 
     public static IEnumerable<object[]> Rooms() => new[] { new object[] { "Bedroom" }, new object[] { "LivingRoom" } };

@@ -67,9 +67,9 @@ public sealed class ContentBuilder
     (Picture pic, float cm) Fabric(string mixedOrName)
     {
         var name = mixedOrName.Contains('&') ? mixedOrName[(mixedOrName.IndexOf('&') + 1)..] : mixedOrName;
-        var spec = Catalog.Get(name);
+        var pattern = Catalog.Get(name);
         // The tiled picture is what a model wears when there is one.
-        return (mFabric512[name], spec.RecordCm);
+        return (mFabric512[name], pattern.RecordCm);
     }
 
     // ---- Fabrics ------------------------------------------------------------------------------

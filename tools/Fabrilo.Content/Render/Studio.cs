@@ -90,8 +90,8 @@ public static class Studio
             if (s.Gloss > 0)
             {
                 var h = Vector3.Normalize(keyDir + sp.ViewDir);
-                float spec = MathF.Pow(MathF.Max(0, Vector3.Dot(sp.Normal, h)), 40) * s.Gloss * 0.6f;
-                c += new Vector3(spec) * MathF.Min(1, Col.Luma(e));
+                float specular = MathF.Pow(MathF.Max(0, Vector3.Dot(sp.Normal, h)), 40) * s.Gloss * 0.6f;
+                c += new Vector3(specular) * MathF.Min(1, Col.Luma(e));
             }
             // Cloth shows a soft sheen at grazing angles.
             float rim = 1 - MathF.Max(0, Vector3.Dot(sp.Normal, sp.ViewDir));

@@ -61,8 +61,8 @@ public sealed class RoomBuilder
             // A soft sheen of the window's light on polished wood and paint.
             var toWindow = Vector3.Normalize(Room.Window.Corner + (Room.Window.EdgeU + Room.Window.EdgeV) * 0.5f - sp.Position);
             var h = Vector3.Normalize(toWindow + sp.ViewDir);
-            float spec = MathF.Pow(MathF.Max(0, Vector3.Dot(sp.Normal, h)), 24) * s.Gloss;
-            c += new Vector3(spec * 0.35f) * MathF.Min(2f, Col.Luma(e) * 0.5f);
+            float specular = MathF.Pow(MathF.Max(0, Vector3.Dot(sp.Normal, h)), 24) * s.Gloss;
+            c += new Vector3(specular * 0.35f) * MathF.Min(2f, Col.Luma(e) * 0.5f);
         }
         return c;
     }
