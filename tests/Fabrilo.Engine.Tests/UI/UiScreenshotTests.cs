@@ -101,7 +101,10 @@ public sealed class UiScreenshotTests
     [Fact]
     public void A_small_form_renders_in_a_window_and_is_written_to_the_docs()
     {
-        var path = Path.Combine(RepoRoot(), "docs", "screenshots", "ui-toolkit.png");
+        // docs/ is refreshed only on request (FABRILO_UPDATE_SCREENSHOTS=1): a test run leaves the tree as it was.
+        var path = Environment.GetEnvironmentVariable("FABRILO_UPDATE_SCREENSHOTS") == "1"
+            ? Path.Combine(RepoRoot(), "docs", "screenshots", "ui-toolkit.png")
+            : Path.Combine(Path.GetTempPath(), $"fabrilo-ui-toolkit-{Environment.ProcessId}.png");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.Delete(path);
         using (var host = new TestHost(platform: new WindowPlatform(1600, 900, "Fabrilo UI")))

@@ -29,17 +29,20 @@ public sealed class SignInScriptTests : IDisposable
     public void Register_with_the_texted_code_then_sign_in_and_reach_the_loading_of_the_libraries()
     {
         var root = RepoRoot();
+        // The script writes its pictures below docs/screenshots of its working folder: the repository only on request.
+        var work = Environment.GetEnvironmentVariable("FABRILO_UPDATE_SCREENSHOTS") == "1" ? root : mTemp;
+        Directory.CreateDirectory(Path.Combine(work, "docs", "screenshots"));
         var data = Path.Combine(mTemp, "data");
         var config = Path.Combine(mTemp, "config");
         var started = DateTime.UtcNow.AddSeconds(-1);
         // The program built beside these tests, in the same configuration.
         var psi = new ProcessStartInfo("dotnet")
         {
-            WorkingDirectory = root,
+            WorkingDirectory = work,
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         };
-        foreach (var a in (string[])[Path.Combine(AppContext.BaseDirectory, "Fabrilo.dll"), "--script", "tests/e2e/signin.script",
+        foreach (var a in (string[])[Path.Combine(AppContext.BaseDirectory, "Fabrilo.dll"), "--script", Path.Combine(root, "tests", "e2e", "signin.script"),
                      "--data-dir", data, "--config-dir", config])
             psi.ArgumentList.Add(a);
         using var program = Process.Start(psi)!;
@@ -55,7 +58,7 @@ public sealed class SignInScriptTests : IDisposable
 
         foreach (var page in Pages)
         {
-            var shot = new FileInfo(Path.Combine(root, "docs", "screenshots", page + ".png"));
+            var shot = new FileInfo(Path.Combine(work, "docs", "screenshots", page + ".png"));
             Assert.True(shot.Exists && shot.LastWriteTimeUtc >= started && shot.Length > 10_000, "no fresh screenshot " + shot.FullName);
         }
 

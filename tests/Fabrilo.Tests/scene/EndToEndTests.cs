@@ -51,6 +51,11 @@ public sealed class EndToEndTests : IDisposable
             p.Kill(entireProcessTree: true);
             return (-1, "the program did not finish within 8 minutes\n" + Tail(stderr.Result));
         }
+        // docs/ gets the fresh pictures only on request (FABRILO_UPDATE_SCREENSHOTS=1).
+        var shots = Path.Combine(mWork, "docs", "screenshots");
+        if (p.ExitCode == 0 && Environment.GetEnvironmentVariable("FABRILO_UPDATE_SCREENSHOTS") == "1" && Directory.Exists(shots))
+            foreach (var f in Directory.GetFiles(shots, "*.png"))
+                File.Copy(f, Path.Combine(root, "docs", "screenshots", Path.GetFileName(f)), overwrite: true);
         return (p.ExitCode, Tail(stdout.Result + stderr.Result));
     }
 

@@ -42,7 +42,10 @@ public sealed class PanelScreenshotTests : IClassFixture<PanelWindow>
     {
         var dir = AppContext.BaseDirectory;
         while (dir != null && !File.Exists(Path.Combine(dir, "Fabrilo.sln"))) dir = Path.GetDirectoryName(dir);
-        var root = Path.Combine(dir ?? Path.GetTempPath(), "docs", "screenshots");
+        // The pictures in docs/ are refreshed only on request (FABRILO_UPDATE_SCREENSHOTS=1): a test run leaves the tree as it was.
+        var root = Environment.GetEnvironmentVariable("FABRILO_UPDATE_SCREENSHOTS") == "1" && dir != null
+            ? Path.Combine(dir, "docs", "screenshots")
+            : Path.Combine(Path.GetTempPath(), "fabrilo-screenshots");
         Directory.CreateDirectory(root);
         return Path.Combine(root, file);
     }
