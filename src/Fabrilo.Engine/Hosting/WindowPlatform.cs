@@ -11,6 +11,11 @@ public sealed class WindowPlatform : IPlatform
 
     public WindowPlatform(int width = 1600, int height = 900, string title = "Fabrilo", bool msaa = true)
     {
+        // Without a display the window layer fails deep inside its start and takes the process down with it,
+        // so say so here, where the caller can still tell the user.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("there is no display (neither DISPLAY nor WAYLAND_DISPLAY is set)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         // Multisampling roughly halves the frame rate of software rendering (a virtual screen in CI),
