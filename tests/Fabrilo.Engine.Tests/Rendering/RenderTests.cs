@@ -237,16 +237,7 @@ public sealed class RenderTests(GpuWindow gpu)
     public void SunCastsShadowsOnlyWhenAsked(LightShadows shadows, bool expectShadow)
     {
         using var host = gpu.Host();
-        var (cam, rt) = CameraOn(Color.Black);
-        cam.Transform.Position = new Vector3(0, 6, -6);
-        cam.Transform.LookAt(Vector3.Zero);
-        var floor = Primitives.Create(PrimitiveType.Plane);
-        floor.GetComponent<MeshRenderer>()!.SharedMaterial!.SetFloat("_Sheen", 0);
-        var block = Primitives.Create(PrimitiveType.Cube);
-        block.Transform.Position = new Vector3(0, 1.5f, 0);
-        var sun = new Node("sun").AddComponent<Light>();
-        sun.Transform.Rotation = Transform.FromEuler(new Vector3(90, 0, 0));
-        sun.Shadows = shadows;
+        var (cam, rt, _) = BlockOverFloor(shadows);
         cam.Render();
         var img = Read(rt);
         Save(img, $"shadow-{shadows}.png");
@@ -261,16 +252,7 @@ public sealed class RenderTests(GpuWindow gpu)
     public void TheShadowMapIsKeptWhileOnlyTheCameraMovesAndRedrawnWhenACasterMoves()
     {
         using var host = gpu.Host();
-        var (cam, rt) = CameraOn(Color.Black);
-        cam.Transform.Position = new Vector3(0, 6, -6);
-        cam.Transform.LookAt(Vector3.Zero);
-        var floor = Primitives.Create(PrimitiveType.Plane);
-        floor.GetComponent<MeshRenderer>()!.SharedMaterial!.SetFloat("_Sheen", 0);
-        var block = Primitives.Create(PrimitiveType.Cube);
-        block.Transform.Position = new Vector3(0, 1.5f, 0);
-        var sun = new Node("sun").AddComponent<Light>();
-        sun.Transform.Rotation = Transform.FromEuler(new Vector3(90, 0, 0));
-        sun.Shadows = LightShadows.Hard;
+        var (cam, rt, block) = BlockOverFloor(LightShadows.Hard);
         cam.Render();
         var drawn = Fabrilo.Engine.Rendering.ShadowMap.Redraws;
 
@@ -287,6 +269,22 @@ public sealed class RenderTests(GpuWindow gpu)
         Point(cam, rt, new Vector3(0, 0, -0.3f), out var oldSpot);
         Point(cam, rt, new Vector3(3, 0, -0.3f), out var newSpot);
         Assert.True(img.GetPixel(newSpot.x, newSpot.y).G < img.GetPixel(oldSpot.x, oldSpot.y).G * 0.7f, "the shadow did not follow the block");
+    }
+
+    /// <summary>A cube hovering over a floor under a sun straight above, seen from the front and above.</summary>
+    static (Camera cam, RenderTexture rt, Node block) BlockOverFloor(LightShadows shadows)
+    {
+        var (cam, rt) = CameraOn(Color.Black);
+        cam.Transform.Position = new Vector3(0, 6, -6);
+        cam.Transform.LookAt(Vector3.Zero);
+        var floor = Primitives.Create(PrimitiveType.Plane);
+        floor.GetComponent<MeshRenderer>()!.SharedMaterial!.SetFloat("_Sheen", 0);
+        var block = Primitives.Create(PrimitiveType.Cube);
+        block.Transform.Position = new Vector3(0, 1.5f, 0);
+        var sun = new Node("sun").AddComponent<Light>();
+        sun.Transform.Rotation = Transform.FromEuler(new Vector3(90, 0, 0));
+        sun.Shadows = shadows;
+        return (cam, rt, block);
     }
 
     static void Point(Camera cam, RenderTexture rt, Vector3 world, out (int x, int y) pixel)
