@@ -38,6 +38,8 @@ public static class MainScene
     public static UIManager CreateUI()
     {
         var canvas = UiFactory.CreateCanvas("UIRoot", sortOrder: 0);
+        // Every screen is laid out on the whole 1920x1080 reference, so the reference must fit whatever the window's shape.
+        canvas.MatchMode = ScreenMatchMode.Shrink;
         Node.DontDestroyOnLoad(canvas.Node);
         var mgr = canvas.Node.AddComponent<UIManager>();
         mgr.mCanvas = canvas;

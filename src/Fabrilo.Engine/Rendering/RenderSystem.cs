@@ -69,6 +69,7 @@ internal static unsafe class RaylibState
         Gl.Enable(Gl.CULL_FACE);
         Gl.CullFace(Gl.BACK);
         Gl.FrontFace(Gl.CCW);
-        Gl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        // rlgl's own framebuffer size is the one the window opened with and never follows a resize.
+        Gl.Viewport(0, 0, Math.Max(1, Screen.Width), Math.Max(1, Screen.Height));
     }
 }

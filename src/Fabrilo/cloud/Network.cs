@@ -137,7 +137,7 @@ public class Network : Component
     {
         mNetwork = this;
         UrlLoader.ClearCookieCache();
-        Log.Info("network start");
+        Log.Debug("network start");
     }
 
     protected override void OnDestroy()

@@ -115,7 +115,7 @@ public partial class AssetReader
             ExbLogger.Log(url + ": " + read.Error);
             yield break;
         }
-        Log.Warning("DownLoadImage path " + url);
+        Log.Debug("DownLoadImage path " + url);
         var tex = read.Textures[0];
         tex.Name = Path.GetFileNameWithoutExtension(url);
         if (cb != null) cb(tex);

@@ -208,7 +208,7 @@ public class UIManager : Component
     public void ShowSysytemTips(string tips)
     {
         if (OpenUI(PanelID.SystemTips, mAnchorTopmost, false) is not SystemTips ui) return;
-        Log.Info("ShowSysytemTips=" + tips);
+        Log.Debug("ShowSysytemTips=" + tips);
         if (ui.mText != null) ui.mText.Value = tips;
         ui.Show();
     }
