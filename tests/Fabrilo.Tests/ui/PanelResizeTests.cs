@@ -73,7 +73,8 @@ public sealed class PanelResizeTests : IDisposable
             foreach (var n in root.SelfAndDescendants())
             {
                 if (!n.ActiveInHierarchy || n.GetComponent<RectTransform>() is not { } rt) continue;
-                if (n.GetComponent<Selectable>() == null && n.GetComponent<Text>() is not { Value.Length: > 0 }) continue;
+                var control = n.GetComponent<Selectable>() != null || n.GetComponents<Component>().Any(c => c is IPointerDownHandler);
+                if (!control && n.GetComponent<Text>() is not { Value.Length: > 0 }) continue;
                 // What scrolls inside a clipped area only has to be inside when the area is.
                 var r = ClipOf(n) is { } mask ? mask.ScreenRect : rt.ScreenRect;
                 checkedCount++;
