@@ -233,12 +233,12 @@ public class ResUpdate : Component
         var running = new List<FrameTask>();
         foreach (var path in paths)
         {
-            if (mWriteError != null) break;
             while (running.Count >= CopiesInFlight)
             {
                 yield return new WaitUntil(() => running.Exists(static t => t.IsDone));
                 running.RemoveAll(static t => t.IsDone);
             }
+            if (mWriteError != null) break;
             running.Add(StartTask(CopyEntry(path, tag)));
         }
         while (running.Count > 0)
