@@ -2,6 +2,8 @@ using System.Runtime.InteropServices;
 using Fabrilo.Engine;
 using Exb;
 using Fabrilo.Engine.Automation;
+using Exb.Launcher;
+using Exb.Core;
 
 namespace Fabrilo;
 
@@ -35,8 +37,8 @@ public static class Program
         if (cl.Script != null)
         {
             // A broken script is refused before any window opens; the product's own commands must be known by then.
-            Exb.CloudCommands.Register();
-            Exb.SceneCommands.Register();
+            Exb.Cloud.CloudCommands.Register();
+            Exb.Scene.SceneCommands.Register();
             var parsed = ScriptParser.ParseFile(cl.Script);
             if (!parsed.Ok)
             {
@@ -48,7 +50,7 @@ public static class Program
 
         // The embedded backend starts on a worker now and is ready by the time the sign-in screen needs it.
         // The package viewer is a modeller's tool: it needs neither the backend nor the launcher.
-        if (cl.ViewPackage == null && Exb.Backend.Start(cl.Backend) is { } refused)
+        if (cl.ViewPackage == null && Exb.Cloud.Backend.Start(cl.Backend) is { } refused)
         {
             Console.Error.WriteLine(refused);
             return 2;
@@ -62,7 +64,7 @@ public static class Program
         catch (Exception e)
         {
             Console.Error.WriteLine($"Fabrilo could not open its window: {e.Message}. Use --headless to run without one.");
-            Exb.Backend.Stop();
+            Exb.Cloud.Backend.Stop();
             return 1;
         }
 
@@ -92,7 +94,7 @@ public static class Program
         var code = host.Run(cl.Frames);
         // A window opened at a size asked for is a one-off (a script, a screenshot): it is not remembered.
         if (platform is WindowPlatform shown && cl.Size == null) WindowMemory.Save(shown.Placement);
-        Exb.Backend.Stop();
+        Exb.Cloud.Backend.Stop();
         Log.Info("Fabrilo stopped");
         Log.Close();
         return code;

@@ -3,8 +3,10 @@ using Fabrilo;
 using Fabrilo.Engine;
 using Fabrilo.Engine.Platform;
 using Fabrilo.Engine.UI;
+using Exb.UI;
+using Exb.Library;
 
-namespace Exb;
+namespace Exb.Cloud;
 
 /// <summary>
 /// The sign-in screen: signing in, registering with a text-message code, and resetting a forgotten password, as
@@ -119,6 +121,14 @@ public class LoginPanel : UIBase
     }
 
     public bool IsOnSignInPage() => mLoginPanel == null || mLoginPanel.ActiveSelf;
+
+    /// <summary>Escape on the registration or reset page goes back to signing in.</summary>
+    public override bool OnBack()
+    {
+        if (IsOnSignInPage()) return false;
+        GotoLoginPanel();
+        return true;
+    }
 
     public void GotoLoginPanel()
     {

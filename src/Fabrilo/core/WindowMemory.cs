@@ -1,7 +1,7 @@
 using Fabrilo.Engine;
 using Fabrilo.Engine.Settings;
 
-namespace Exb;
+namespace Exb.Core;
 
 /// <summary>The window's place, size and maximised state, kept in the settings between runs.</summary>
 public static class WindowMemory

@@ -1,4 +1,4 @@
-namespace Exb;
+namespace Exb.Launcher;
 
 /// <summary>
 /// Checks before anything is copied that the data folder can be used: it is a folder (or can be made), it can be

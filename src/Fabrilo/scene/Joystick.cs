@@ -1,8 +1,9 @@
 using System.Numerics;
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
+using Exb.UI;
 
-namespace Exb;
+namespace Exb.Scene;
 
 /// <summary>
 /// The on-screen pad of the panorama and photo views: the whole panel is a touch pad (tagged "touchpad", so taps

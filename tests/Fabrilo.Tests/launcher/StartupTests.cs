@@ -117,6 +117,7 @@ public sealed class StartupTests : IDisposable
     }
 
     [NotRootFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void A_data_folder_without_write_permission_is_refused_with_a_message_and_exit_code_2()
     {
         var data = Directory.CreateDirectory(Path.Combine(mTemp, "ro")).FullName;

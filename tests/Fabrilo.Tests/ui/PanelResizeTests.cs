@@ -1,4 +1,7 @@
 using Exb;
+using Exb.UI;
+using Exb.Cloud;
+using Exb.Library;
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
 

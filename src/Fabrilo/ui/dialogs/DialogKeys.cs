@@ -1,7 +1,7 @@
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
 
-namespace Exb;
+namespace Exb.UI;
 
 /// <summary>
 /// Desktop keys for the dialogs: Enter answers the topmost dialog as its OK button would, and Tab stays inside it

@@ -1,6 +1,7 @@
 using Fabrilo.Engine;
+using Exb.Library;
 
-namespace Exb;
+namespace Exb.UI;
 
 /// <summary>
 /// Escape, in one place for the whole program and one step per press: it answers the topmost dialog as its
@@ -13,7 +14,7 @@ public class BackKey : Component
     public static readonly List<Func<bool>> Modes = new();
 
     // Panels Escape never closes: the resident screens, the ones that go away by themselves, the dialogs
-    // (answered in the first step) and the sign-in panel (its own back step).
+    // (answered in the first step) and the sign-in panel (it only goes back a page, <see cref="UIBase.OnBack"/>).
     static readonly HashSet<PanelID> NotClosed =
     [
         PanelID.MainUI, PanelID.MainUI2, PanelID.ChangeViewUI, PanelID.Joystick, PanelID.LogoUI,
@@ -38,15 +39,12 @@ public class BackKey : Component
         }
         foreach (var mode in Modes.ToArray())
             if (mode()) return "mode";
-        if (TopmostPanel(mgr) is { } panel)
+        foreach (var panel in ShownPanelsTopFirst(mgr))
         {
-            mgr.CloseUI(panel);
+            if (panel.ui.OnBack()) return "page";
+            if (NotClosed.Contains(panel.id)) continue;
+            mgr.CloseUI(panel.ui);
             return "panel";
-        }
-        if (mgr.GetUI(PanelID.LoginPanel) is LoginPanel { } login && login.IsShown() && !login.IsOnSignInPage())
-        {
-            login.GotoLoginPanel();
-            return "page";
         }
         // While the program is still loading there is a loading screen in front: quitting is asked all the same.
         var reader = AssetReader.GetAssetReader();
@@ -71,14 +69,13 @@ public class BackKey : Component
         _ => true,
     };
 
-    static UIBase? TopmostPanel(UIManager mgr)
+    /// <summary>The shown panels, the one drawn on top first.</summary>
+    static List<(PanelID id, UIBase ui)> ShownPanelsTopFirst(UIManager mgr)
     {
-        UIBase? top = null;
+        var shown = new List<(PanelID id, UIBase ui)>();
         foreach (var id in mgr.OpenPanels.ToArray())
-        {
-            if (NotClosed.Contains(id) || mgr.GetUI(id) is not { } ui || !ui.IsShown() || !ui.Node.ActiveInHierarchy) continue;
-            if (top == null || DialogKeys.DrawnAbove(ui.Node, top.Node)) top = ui;
-        }
-        return top;
+            if (mgr.GetUI(id) is { } ui && ui.IsShown() && ui.Node.ActiveInHierarchy && id is not (PanelID.MessageBox or PanelID.PopupEditBox)) shown.Add((id, ui));
+        shown.Sort((a, b) => DialogKeys.DrawnAbove(a.ui.Node, b.ui.Node) ? -1 : DialogKeys.DrawnAbove(b.ui.Node, a.ui.Node) ? 1 : 0);
+        return shown;
     }
 }

@@ -2,7 +2,7 @@ using System.Collections;
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
 
-namespace Exb;
+namespace Exb.UI;
 
 /// <summary>
 /// Base of every panel. A panel is shown while its own node is active; panels override Show and Hide to
@@ -37,6 +37,9 @@ public class UIBase : Component
         mgr.Previous(isOpenPrevious);
         mgr.unloadUI(this);
     }
+
+    /// <summary>The back key's step inside the panel (a page back); false when it has none and the panel itself is next.</summary>
+    public virtual bool OnBack() => false;
 
     /// <summary>A button of the panel was pressed; <paramref name="name"/> is the button node's name.</summary>
     public virtual void OnClick(string name) { }
