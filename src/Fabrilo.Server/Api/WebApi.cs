@@ -66,12 +66,13 @@ internal sealed class WebApi(Database database, AccountStore accounts, TextCodes
         {
             var reply = await handler(await read());
             reply.Success = true;
+            ServerTexts.Localize(ctx.Request, reply);
             return Reply(reply, StatusCodes.Status200OK);
         }
         catch (ApiException e)
         {
             var reply = new T();
-            reply.Refuse(e.Status, e.Message, e.Code);
+            reply.Refuse(e.Status, ServerTexts.For(ctx.Request, e.Message), e.Code);
             return Reply(reply, e.Status);
         }
         catch (Exception e) when (e is not OperationCanceledException)
@@ -79,7 +80,7 @@ internal sealed class WebApi(Database database, AccountStore accounts, TextCodes
             // The form is not logged: it may hold a password or a token.
             api.mLog.LogError(e, "{Path} failed", ctx.Request.Path);
             var reply = new T();
-            reply.Refuse(500, "The server could not answer this request", "server_error");
+            reply.Refuse(500, ServerTexts.For(ctx.Request, "The server could not answer this request"), "server_error");
             return Reply(reply, 500);
         }
     }

@@ -159,6 +159,9 @@ public class Network : Component
     /// Waits for the backend's address when none was given at construction: the embedded server may still be
     /// starting when the first request is sent. False when no backend is available.
     /// </summary>
+    /// <summary>The server writes its messages in the user's language: Chinese first for a Chinese system, else English.</summary>
+    public static string AcceptLanguage => utility.GetLocalLanguage() == "Chinese" ? "zh-CN, zh;q=0.9, en;q=0.5" : "en";
+
     IEnumerator WaitForRoot()
     {
         if (mRootUrl.Length > 0) yield break;
@@ -176,7 +179,7 @@ public class Network : Component
             OnPostRequestFailed(null, reject);
             yield break;
         }
-        using var request = UrlLoader.Post(fullUrl, form);
+        using var request = UrlLoader.Post(fullUrl, form, AcceptLanguage);
         yield return request;
         T rep;
         try
@@ -214,7 +217,7 @@ public class Network : Component
             OnGetRequestFailed(null, reject);
             yield break;
         }
-        using var request = UrlLoader.Get(mRootUrl + url);
+        using var request = UrlLoader.Get(mRootUrl + url, AcceptLanguage);
         yield return request;
         T? rep;
         try { rep = PlainJson.Deserialize<T>(request.Text); }

@@ -72,7 +72,7 @@ public sealed class CloudFixture : IAsyncLifetime
 }
 
 /// <summary>What the loopback server saw of one request.</summary>
-public sealed record SeenRequest(string Method, string PathAndQuery, string Body);
+public sealed record SeenRequest(string Method, string PathAndQuery, string Body, string AcceptLanguage = "");
 
 /// <summary>A tiny HTTP server on 127.0.0.1 answering every request with whatever the test sets, for replies the real backend never gives.</summary>
 public sealed class OddServer : IDisposable
@@ -123,7 +123,7 @@ public sealed class OddServer : IDisposable
             try
             {
                 using var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8);
-                Seen.Enqueue(new SeenRequest(ctx.Request.HttpMethod, ctx.Request.RawUrl ?? "", await reader.ReadToEndAsync()));
+                Seen.Enqueue(new SeenRequest(ctx.Request.HttpMethod, ctx.Request.RawUrl ?? "", await reader.ReadToEndAsync(), ctx.Request.Headers["Accept-Language"] ?? ""));
                 var bytes = Encoding.UTF8.GetBytes(Body);
                 ctx.Response.StatusCode = Status;
                 ctx.Response.ContentType = ContentType;
