@@ -113,7 +113,14 @@ internal static unsafe class Gl
     }
 
     /// <summary>Forgets the pointers (a new window means a new context and maybe new entry points).</summary>
-    public static void Reset() => _loaded = false;
+    public static void Reset()
+    {
+        _loaded = false;
+        Context++;
+    }
+
+    /// <summary>Counts the GL contexts: objects made under an earlier one are gone and must be made again.</summary>
+    public static int Context { get; private set; }
 
     public static uint Gen(delegate* unmanaged<int, uint*, void> gen)
     {
@@ -126,6 +133,8 @@ internal static unsafe class Gl
     {
         if (id != 0) del(1, &id);
     }
+
+    public const int MAX_TEXTURE_SIZE = 0x0D33;
 
     public static int GetInt(int what)
     {

@@ -20,6 +20,7 @@ public sealed class Texture2D : Texture
     bool _dirty = true;
     bool _mipsDirty = true;
     uint _glId;
+    int _glContext;
     int _glWidth, _glHeight;
     TextureFormat _glFormat;
 
@@ -48,6 +49,7 @@ public sealed class Texture2D : Texture
     /// <summary>A copy of every pixel as 8-bit R, G, B, A, bottom row first (RGB24 reads alpha 255).</summary>
     public byte[] GetPixels32()
     {
+        if (IsDestroyed) NoteUseAfterFree();
         if (Format == TextureFormat.RGBA32) return (byte[])_pixels.Clone();
         var n = _width * _height;
         var rgba = new byte[n * 4];
@@ -230,6 +232,7 @@ public sealed class Texture2D : Texture
 
     byte[] Encode(SKEncodedImageFormat fmt, int quality)
     {
+        if (IsDestroyed) NoteUseAfterFree();
         var rgba = GetPixels32();
         var opaque = fmt == SKEncodedImageFormat.Jpeg || Format == TextureFormat.RGB24;
         var info = new SKImageInfo(_width, _height, SKColorType.Rgba8888, opaque ? SKAlphaType.Opaque : SKAlphaType.Unpremul);
@@ -275,7 +278,18 @@ public sealed class Texture2D : Texture
 
     internal override uint GetNativeId()
     {
-        if (IsDestroyed || !Engine.HasGpu || !MainThread.IsMainThread) return _glId;
+        if (IsDestroyed)
+        {
+            NoteUseAfterFree();
+            return 0;
+        }
+        if (!Engine.HasGpu || !MainThread.IsMainThread) return _glId;
+        // A picture kept across windows holds a name of a context that is gone: upload it again.
+        if (_glId != 0 && _glContext != Gl.Context)
+        {
+            _glId = 0;
+            _dirty = true;
+        }
         if (_dirty)
         {
             Upload();
@@ -300,6 +314,7 @@ public sealed class Texture2D : Texture
         _glWidth = _width;
         _glHeight = _height;
         _glFormat = Format;
+        _glContext = Gl.Context;
     }
 
     protected override void ReleaseResources()
