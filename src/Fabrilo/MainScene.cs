@@ -17,6 +17,7 @@ public static class MainScene
     {
         Fabrilo.Engine.Engine.Scenes.Register(NAME, Build);
         PanelCommands.Register();
+        SnapShotCamera.RegisterResources();
     }
 
     public static void Build(Scene scene)
