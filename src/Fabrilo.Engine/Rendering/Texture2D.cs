@@ -227,10 +227,16 @@ public sealed class Texture2D : Texture
 
     public byte[] EncodeToPNG() => Encode(SKEncodedImageFormat.Png, 100);
 
+    /// <summary>
+    /// PNG at a zlib level from 1 (fast, larger) to 9 (slow, smallest); 6 is what <see cref="EncodeToPNG()"/> uses.
+    /// Pictures written while the user waits (snapshots) take a low level: the file is a little larger, the wait a lot shorter.
+    /// </summary>
+    public byte[] EncodeToPNG(int zlibLevel) => Encode(SKEncodedImageFormat.Png, 100, Math.Clamp(zlibLevel, 1, 9));
+
     /// <summary>JPEG at the given quality (1..100, 75 by default); alpha is dropped.</summary>
     public byte[] EncodeToJPG(int quality = 75) => Encode(SKEncodedImageFormat.Jpeg, Math.Clamp(quality, 1, 100));
 
-    byte[] Encode(SKEncodedImageFormat fmt, int quality)
+    byte[] Encode(SKEncodedImageFormat fmt, int quality, int zlibLevel = 0)
     {
         if (IsDestroyed) NoteUseAfterFree();
         var rgba = GetPixels32();
@@ -241,6 +247,12 @@ public sealed class Texture2D : Texture
         var rowBytes = bitmap.RowBytes;
         for (var y = 0; y < _height; y++)
             rgba.AsSpan((_height - 1 - y) * _width * 4, _width * 4).CopyTo(dst.Slice(y * rowBytes));
+        if (zlibLevel > 0)
+        {
+            using var pixmap = bitmap.PeekPixels();
+            using var png = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, zlibLevel));
+            return png?.ToArray() ?? throw new InvalidOperationException("PNG encoding failed");
+        }
         using var image = SKImage.FromBitmap(bitmap);
         using var encoded = image.Encode(fmt, quality);
         return encoded.ToArray();

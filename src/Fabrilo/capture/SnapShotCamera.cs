@@ -550,6 +550,9 @@ public class SnapShotCamera : Component
         finally { RenderTexture.Active = saved; }
     }
 
+    /// <summary>zlib level of the pictures written: fast, since the user waits for them.</summary>
+    public static int PngLevel = 1;
+
     /// <summary>True when the last shot's picture could not be written (logged); its caller then writes no record naming it.</summary>
     public bool mWriteFailed;
 
@@ -573,9 +576,14 @@ public class SnapShotCamera : Component
         {
             var dir = utility.GetResourcesPath(folder, own);
             utility.validatePath(utility.GetWritablePath() + dir);
-            var png = pic.EncodeToPNG();
-            utility.saveToFile(dir + name + ".png", png);
-            utility.SaveToThumbnailFile(dir + name + utility.THUMBNAIL_SUFFIX + ".png", png);
+            // The PNG is the slow part: it is encoded on a worker while the thumbnail is made from the picture in
+            // memory; both are written before this returns, so a record written next always finds its picture.
+            var encoding = Task.Run(() => pic.EncodeToPNG(PngLevel));
+            byte[] thumb;
+            try { thumb = utility.ThumbnailOf(pic); }
+            finally { encoding.Wait(); }
+            utility.saveToFile(dir + name + ".png", encoding.Result);
+            utility.saveToFile(dir + name + utility.THUMBNAIL_SUFFIX + ".png", thumb);
             mWriteFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
