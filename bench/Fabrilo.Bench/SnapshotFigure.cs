@@ -7,7 +7,8 @@ namespace Fabrilo.Bench;
 /// <summary>
 /// A 1024 × 768 scene snapshot of the shipped bedroom (render, read back, PNG and thumbnail written), against one
 /// 1024 × 768 frame of the same view drawn into a render texture by a camera set up alike, in the same run.
-/// Options: a number of rounds (default 9), --no-msaa.
+/// Options: a number of rounds (default 9), --no-msaa, --picture FILE (also writes a watermarked product picture
+/// of the bedroom's sofa as a JPEG, as in the documentation).
 /// </summary>
 [Figure("snapshot")]
 public static class SnapshotFigure
@@ -79,7 +80,30 @@ public static class SnapshotFigure
         Console.WriteLine($"one frame into a render texture: median {PackageLoadFigure.Median(frames):F1} ms (min {frames.Min():F1}, max {frames.Max():F1})");
         Console.WriteLine($"snapshot ratio (shot / frame, goal <= 1.5): median {PackageLoadFigure.Median(ratios):F2} (min {ratios.Min():F2}, max {ratios.Max():F2})");
         rt.Dispose();
+        var at = Array.IndexOf(args, "--picture");
+        if (at >= 0 && at + 1 < args.Length) WritePicture(ex, args[at + 1]);
         return 0;
+    }
+
+    static void WritePicture(ShippedExhibition ex, string file)
+    {
+        var w = EnginePaths.DataDir + "/";
+        var thumbs = new List<Texture2D>();
+        foreach (var name in Directory.GetFiles(w + "User/" + utility.SYSTEM_ACCOUNT_NO + "/Texture", "*_tb.png").Order().Take(2))
+            thumbs.Add(Texture2D.DecodeImage(File.ReadAllBytes(name), mipChain: false)!);
+        var pic = ex.Mgr.snapshot("watermark", ex.Mgr.mDecorationNode, null, ProductType.Decoration, 800, 640, false,
+            ["Fabrilo 布艺展示", "F-1024 棉麻", "F-2048 丝绒"], thumbs, false);
+        if (pic == null) throw new InvalidOperationException("no product picture");
+        // The product picture is transparent around the sofa: on white, as a page shows it.
+        var flat = new Texture2D(pic.Width, pic.Height, TextureFormat.RGB24, false);
+        var px = pic.GetPixels32();
+        var rgb = new byte[px.Length];
+        for (var i = 0; i < px.Length; i += 4)
+            for (var k = 0; k < 3; k++) rgb[i + k] = (byte)Math.Min(255, px[i + k] + (255 - px[i + 3]));
+        for (var i = 3; i < px.Length; i += 4) rgb[i] = 255;
+        flat.SetPixels32(rgb);
+        File.WriteAllBytes(file, file.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? flat.EncodeToPNG() : flat.EncodeToJPG(85));
+        Console.WriteLine($"product picture with watermark: {file}");
     }
 
     sealed class Borrowed(WindowPlatform w) : IPlatform
