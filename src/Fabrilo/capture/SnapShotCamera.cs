@@ -20,6 +20,9 @@ public class SnapShotCamera : Component
     const string LAYER_SHOT = "snapshot";
     const string LAYER_MARK = "Snapshot";
     const string LAYER_ROOM_MARK = "Decoration";
+    // The decorations, and the parts selected right now (the scene keeps them on "selected" while they are).
+    const string LAYER_DECORATION = "decoration";
+    const string LAYER_SELECTED_NOW = "selected";
 
     public Camera? mSnapshotCam;
     public Node? mDecorationRoot;
@@ -149,7 +152,7 @@ public class SnapShotCamera : Component
                 Node.AddComponent<PostProcessing>().Profile = effects.Profile;
             // "selected" carries the parts selected right now (their outline is the main camera's effect, not drawn
             // here); the watermark text of scene shots is on "Decoration".
-            cam.CullingMask = Layers.GetMask(SceneLayers.DECORATION, SceneLayers.HIGHLIGHT, "Selected", "SubSelected", LAYER_ROOM_MARK) | 1 << Layers.Default;
+            cam.CullingMask = Layers.GetMask(LAYER_DECORATION, LAYER_SELECTED_NOW, "Selected", "SubSelected", LAYER_ROOM_MARK) | 1 << Layers.Default;
             cam.TargetTexture = rt;
             if (mWaterMarkMsg is { Count: > 0 } msg)
                 WaterMark(ProductType.Room, msg[0], 25, TextAnchor.MiddleCenter, new Vector3(0, -0.22f, 0));
