@@ -19,7 +19,7 @@ public static class SnapshotFigure
         if (args.Contains("--no-msaa")) Environment.SetEnvironmentVariable("FABRILO_MSAA", "0");
         var samples = Environment.GetEnvironmentVariable("FABRILO_MSAA") == "0" ? 1 : 4;
         using var window = new WindowPlatform(1024, 768, "snapshot", msaa: samples > 1);
-        using var ex = new ShippedExhibition(new Borrowed(window));
+        using var ex = new ShippedExhibition(window.Borrow());
         SnapShotCamera.RegisterResources();
         var app = new Node("ExhibitionApp");
         Node.DontDestroyOnLoad(app);
@@ -106,15 +106,4 @@ public static class SnapshotFigure
         Console.WriteLine($"product picture with watermark: {file}");
     }
 
-    sealed class Borrowed(WindowPlatform w) : IPlatform
-    {
-        public bool HasGpu => true;
-        public bool CloseRequested => false;
-        public int Width => w.Width;
-        public int Height => w.Height;
-        public void PollInput(InputState state) => w.PollInput(state);
-        public void BeginDraw() => w.BeginDraw();
-        public void EndDraw() => w.EndDraw();
-        public void Dispose() { }
-    }
 }

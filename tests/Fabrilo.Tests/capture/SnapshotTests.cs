@@ -11,21 +11,9 @@ public sealed class SnapshotWindow : IDisposable
 {
     public readonly WindowPlatform Window = new(320, 240, "snapshot tests", msaa: false);
 
-    public IPlatform Borrow() => new Borrowed(Window);
+    public IPlatform Borrow() => Window.Borrow();
 
     public void Dispose() => Window.Dispose();
-
-    sealed class Borrowed(WindowPlatform w) : IPlatform
-    {
-        public bool HasGpu => true;
-        public bool CloseRequested => false;
-        public int Width => w.Width;
-        public int Height => w.Height;
-        public void PollInput(InputState state) => w.PollInput(state);
-        public void BeginDraw() => w.BeginDraw();
-        public void EndDraw() => w.EndDraw();
-        public void Dispose() { }
-    }
 }
 
 /// <summary>A fact that needs a font with Chinese glyphs; skipped, with the reason, when none is installed.</summary>
@@ -48,14 +36,8 @@ public sealed class SnapshotTests : SceneTestBase, IClassFixture<SnapshotWindow>
     {
         RestartEngine(window.Borrow());
         SnapShotCamera.RegisterResources();
-        Directory.CreateDirectory(W + $"User/{Own}/Scene");
         Start();
-        var app = new Node("ExhibitionApp");
-        Node.DontDestroyOnLoad(app);
-        app.AddComponent<ExhibitionApp>().SetUserInfo("13800000000", "token", new Network.UserProfile { sno = Own });
-        var done = false;
-        Reader.LoadUser(Own, () => done = true);
-        StepUntil(() => done, "the own library");
+        SignIn(Own, "Scene");
         Open("Bedroom01");
         mHost.Step(2);
     }

@@ -12,14 +12,8 @@ public class FabricSaveTests : SceneTestBase
 
     void SignedIn()
     {
-        Directory.CreateDirectory(TextureFolder);
         Start();
-        var app = new Node("ExhibitionApp");
-        Node.DontDestroyOnLoad(app);
-        app.AddComponent<ExhibitionApp>().SetUserInfo("13800000000", "token", new Network.UserProfile { sno = Own });
-        var done = false;
-        Reader.LoadUser(Own, () => done = true);
-        StepUntil(() => done, "the own library");
+        SignIn(Own, "Texture");
     }
 
     static Texture2D Capture(int w, int h) => new(w, h, TextureFormat.RGBA32, mipChain: false);
