@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Exb;
+using Exb.Capture;
+using Exb.Cloud;
 using Fabrilo.Engine;
 
 namespace Fabrilo.Bench;

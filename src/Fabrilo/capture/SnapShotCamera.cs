@@ -1,7 +1,9 @@
 using System.Numerics;
+using Exb.Core;
+using Exb.UI;
 using Fabrilo.Engine;
 
-namespace Exb;
+namespace Exb.Capture;
 
 /// <summary>Where a line of text sits relative to its position.</summary>
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
@@ -37,6 +39,8 @@ public class SnapShotCamera : Component
     public List<Texture2D>? mWaterMarkThumb;
     public bool mIsForQR;
     public bool mFullSize;
+    /// <summary>Owner key of the signed-in user, whose library the pictures are written to; none written without one.</summary>
+    public string mOwner = "";
 
     // Pictures and materials made for the watermark and the foreground, freed with them.
     readonly List<EngineObject> mShotOwned = new();
@@ -563,7 +567,7 @@ public class SnapShotCamera : Component
     void Write(string folder, Texture2D pic)
     {
         mWriteFailed = true;
-        var own = ExhibitionApp.GetExhibitionApp()?.GetUserInfo()?.profile?.sno ?? "";
+        var own = mOwner;
         if (string.IsNullOrEmpty(own) || !utility.IsSafeName(own))
         {
             Log.Warning("snapshot " + mPath + " not written: nobody is signed in");

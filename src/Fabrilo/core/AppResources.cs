@@ -1,6 +1,6 @@
 using Fabrilo.Engine;
 
-namespace Exb;
+namespace Exb.Core;
 
 /// <summary>
 /// Materials the product itself needs, found by resource path ("quad"). Each folder registers its own when the

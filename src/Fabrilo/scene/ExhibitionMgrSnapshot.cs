@@ -1,6 +1,9 @@
+using Exb.Capture;
+using Exb.Core;
+using Exb.Library;
 using Fabrilo.Engine;
 
-namespace Exb;
+namespace Exb.Scene;
 
 // Pictures of the scene, of the decoration and of fabric photos; the last one is kept for the panels.
 public partial class ExhibitionMgr
@@ -23,6 +26,7 @@ public partial class ExhibitionMgr
         else
         {
             var cam = NewSnapshotCamera("SnapShotCamera");
+            cam.mOwner = OwnKey();
             cam.SetSnapShotRootAndPath(root, name);
             cam.SetShotType(type);
             cam.SetInputImg(img);

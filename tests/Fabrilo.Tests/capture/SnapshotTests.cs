@@ -1,5 +1,8 @@
 using System.Numerics;
 using Exb;
+using Exb.Capture;
+using Exb.Scene;
+using Exb.UI;
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
 using Fabrilo.Tests.scene;

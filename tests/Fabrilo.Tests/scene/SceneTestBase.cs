@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Exb;
+using Exb.Cloud;
 using Fabrilo.Engine;
 using Fabrilo.Tests.library;
+using Exb.Scene;
 
 namespace Fabrilo.Tests.scene;
 
