@@ -66,9 +66,14 @@ public abstract class Texture : EngineObject, IDisposable
     public static int UsedAfterFree => _usedAfterFree;
     static int _usedAfterFree;
 
+    bool _reportedUseAfterFree;
+
     internal void NoteUseAfterFree()
     {
         Interlocked.Increment(ref _usedAfterFree);
+        // Once per texture: a freed picture left on a material would otherwise fill the log every frame.
+        if (_reportedUseAfterFree) return;
+        _reportedUseAfterFree = true;
         Log.Warning($"{this} used after it was freed");
     }
 
