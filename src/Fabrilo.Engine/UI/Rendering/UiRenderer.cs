@@ -8,12 +8,14 @@ namespace Fabrilo.Engine.UI;
 /// Hands a draw list to the GPU through the renderer's own GL path: the whole list goes up as one vertex buffer and
 /// one 32-bit index buffer, then one DrawElements per run of commands that share texture, clip and blending, with
 /// the "UI/Default" shader. Textures are sampled clamped and without mip maps whatever their own settings, and
-/// upright: UI coordinates count down from the top, texture rows up from the bottom.
+/// upright: UI coordinates count down from the top, texture rows up from the bottom. Glyph pages are sampled
+/// nearest: glyphs sit on whole pixels at their own size, and shapes read one white texel, so filtering would give
+/// the same pixels at several times the cost on a software rasteriser.
 /// </summary>
 internal static unsafe class UiRenderer
 {
     const int Stride = 20; // position 2 floats, UV 2 floats, colour 4 bytes
-    static uint _vao, _vbo, _ebo, _sampler;
+    static uint _vao, _vbo, _ebo, _linear, _nearest;
     static int _context;
 
     /// <summary>Running totals for the benchmarks: lists submitted, draw calls made, Stopwatch ticks spent.</summary>
@@ -42,7 +44,13 @@ internal static unsafe class UiRenderer
         // Pending uploads first: they bind textures of their own.
         var commands = list.Commands;
         var ids = new uint[commands.Count];
-        for (var i = 0; i < commands.Count; i++) ids[i] = commands[i].Texture?.GetNativeId() ?? 0;
+        var samplers = new uint[commands.Count];
+        for (var i = 0; i < commands.Count; i++)
+        {
+            var t = commands[i].Texture ?? GlyphPool.White;
+            ids[i] = t.GetNativeId();
+            samplers[i] = GlyphPool.IsPage(t) ? _nearest : _linear;
+        }
 
         var (w, h) = RaylibState.FramebufferSize;
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
@@ -75,9 +83,8 @@ internal static unsafe class UiRenderer
         var loc = program.Location("_MainTex");
         if (loc >= 0) Gl.Uniform1i(loc, 0);
         Gl.ActiveTexture(Gl.TEXTURE0);
-        Gl.BindSampler(0, _sampler);
 
-        uint boundTex = uint.MaxValue;
+        uint boundTex = uint.MaxValue, boundSampler = uint.MaxValue;
         bool? blendPremultiplied = null;
         UiRect? scissor = null;
         var scissorOn = false;
@@ -111,11 +118,15 @@ internal static unsafe class UiRenderer
                 if (cmd.Premultiplied) Gl.BlendFunc(Gl.ONE, Gl.ONE_MINUS_SRC_ALPHA);
                 else Gl.BlendFunc(Gl.SRC_ALPHA, Gl.ONE_MINUS_SRC_ALPHA);
             }
-            var tex = ids[i] != 0 ? ids[i] : GlyphPool.White.GetNativeId();
-            if (tex != boundTex)
+            if (ids[i] != boundTex)
             {
-                Gl.BindTexture(Gl.TEXTURE_2D, tex);
-                boundTex = tex;
+                Gl.BindTexture(Gl.TEXTURE_2D, ids[i]);
+                boundTex = ids[i];
+            }
+            if (samplers[i] != boundSampler)
+            {
+                Gl.BindSampler(0, samplers[i]);
+                boundSampler = samplers[i];
             }
             // Neighbouring commands that differ only in what the GPU already has bound go as one call.
             var count = cmd.IndexCount;
@@ -130,6 +141,7 @@ internal static unsafe class UiRenderer
 
     static bool SameState(in UiDrawCommand next, in UiDrawCommand cmd, uint nextTex, uint tex) =>
         nextTex == tex && next.Premultiplied == cmd.Premultiplied && next.Clip == cmd.Clip;
+
 
     static void EnsureObjects()
     {
@@ -150,11 +162,18 @@ internal static unsafe class UiRenderer
         // The other attributes of the mesh shader read constants: no normal, no tangent, no second UV.
         Gl.BindVertexArray(0);
         Gl.BindBuffer(Gl.ARRAY_BUFFER, 0);
-        _sampler = Gl.Gen(Gl.GenSamplers);
-        Gl.SamplerParameteri(_sampler, Gl.TEXTURE_MIN_FILTER, Gl.LINEAR);
-        Gl.SamplerParameteri(_sampler, Gl.TEXTURE_MAG_FILTER, Gl.LINEAR);
-        Gl.SamplerParameteri(_sampler, Gl.TEXTURE_WRAP_S, Gl.CLAMP_TO_EDGE);
-        Gl.SamplerParameteri(_sampler, Gl.TEXTURE_WRAP_T, Gl.CLAMP_TO_EDGE);
+        _linear = Sampler(Gl.LINEAR);
+        _nearest = Sampler(Gl.NEAREST);
+    }
+
+    static uint Sampler(int filter)
+    {
+        var id = Gl.Gen(Gl.GenSamplers);
+        Gl.SamplerParameteri(id, Gl.TEXTURE_MIN_FILTER, filter);
+        Gl.SamplerParameteri(id, Gl.TEXTURE_MAG_FILTER, filter);
+        Gl.SamplerParameteri(id, Gl.TEXTURE_WRAP_S, Gl.CLAMP_TO_EDGE);
+        Gl.SamplerParameteri(id, Gl.TEXTURE_WRAP_T, Gl.CLAMP_TO_EDGE);
+        return id;
     }
 
     static void SetMatrix(GlProgram p, string name, Matrix4x4 m)
