@@ -49,6 +49,8 @@ internal static unsafe class UiRenderer
         {
             var t = commands[i].Texture ?? GlyphPool.White;
             ids[i] = t.GetNativeId();
+            // A texture destroyed while still shown draws as its tint alone.
+            if (ids[i] == 0) ids[i] = RenderPipeline.DefaultTexture("white").GetNativeId();
             samplers[i] = GlyphPool.IsPage(t) ? _nearest : _linear;
         }
 
@@ -141,7 +143,6 @@ internal static unsafe class UiRenderer
 
     static bool SameState(in UiDrawCommand next, in UiDrawCommand cmd, uint nextTex, uint tex) =>
         nextTex == tex && next.Premultiplied == cmd.Premultiplied && next.Clip == cmd.Clip;
-
 
     static void EnsureObjects()
     {

@@ -18,7 +18,7 @@ internal static class GlyphPool
         get { lock (Gate) return Pages.Count; }
     }
 
-    /// <summary>The page shapes draw with when nothing else is current: the first one.</summary>
+    /// <summary>The page shapes draw with when nothing else is current: the first one. UV (0, 0) is its white texel.</summary>
     public static Texture2D White
     {
         get
@@ -36,9 +36,6 @@ internal static class GlyphPool
         if (t is not Texture2D t2) return false;
         lock (Gate) return Pages.Contains(t2);
     }
-
-    /// <summary>UV (top-left origin) that samples a page's white texel and nothing else.</summary>
-    public static System.Numerics.Vector2 WhiteUv => System.Numerics.Vector2.Zero;
 
     /// <summary>Copies a coverage bitmap (rows top to bottom) in as white with alpha; null when it cannot fit a page.</summary>
     public static (Texture2D page, UiRect uv)? Pack(byte[] coverage, int w, int h)
