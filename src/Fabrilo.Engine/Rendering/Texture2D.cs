@@ -296,11 +296,11 @@ public sealed class Texture2D : Texture
             return 0;
         }
         if (!Engine.HasGpu || !MainThread.IsMainThread) return _glId;
-        // A picture kept across windows holds a name of a context that is gone: upload it again.
         if (_glId != 0 && _glContext != Gl.Context)
         {
+            // Made in a window that has closed: its name means nothing (or another texture) here.
             _glId = 0;
-            _dirty = true;
+            _dirty = _mipsDirty = true;
         }
         if (_dirty)
         {
@@ -318,6 +318,7 @@ public sealed class Texture2D : Texture
         {
             GlTextures.Delete(_glId);
             _glId = GlTextures.Create();
+            _glContext = Gl.Context;
             SamplerDirty = true;
         }
         GlTextures.Upload(_glId, _width, _height, Format == TextureFormat.RGB24, _pixels, recreate);
@@ -326,7 +327,6 @@ public sealed class Texture2D : Texture
         _glWidth = _width;
         _glHeight = _height;
         _glFormat = Format;
-        _glContext = Gl.Context;
     }
 
     protected override void ReleaseResources()

@@ -161,7 +161,7 @@ public sealed class SnapshotTests : SceneTestBase, IClassFixture<SnapshotWindow>
         });
         try
         {
-            UIManager.GetUIManager()!.ShowCustomClothUI(new UiTexture(4, 4));
+            UIManager.GetUIManager()!.ShowCustomClothUI(new Texture2D(4, 4));
             mHost.Step();
             Assert.True(UIManager.GetUIManager()!.IsShown(PanelID.CustomCloth));
             var photo = Pattern(96, 64);
