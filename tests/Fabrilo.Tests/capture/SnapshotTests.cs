@@ -95,6 +95,22 @@ public sealed class SnapshotTests : SceneTestBase, IClassFixture<SnapshotWindow>
     }
 
     [Fact]
+    public void ASceneWhosePictureCannotBeWritten_LeavesNoRecord()
+    {
+        // folders where the pictures of the next seconds' scenes should go: writing them fails
+        var folder = W + $"User/{Own}/Scene/";
+        var now = DateTime.Now;
+        for (var s = 0; s < 5; s++)
+            Directory.CreateDirectory(folder + now.AddSeconds(s).ToString("yyyy-MM-dd-HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture) + ".png");
+
+        Mgr.SaveSceneToFile(new Summary { number = "S-2" }, null, "");
+
+        Assert.Empty(Directory.GetFiles(folder, "*.json"));
+        Assert.Empty(Reader.GetSceneLib(Own));
+        Assert.True(Logged("could not be written"));
+    }
+
+    [Fact]
     public void DecorationShot_SavedTwice_ReplacesThePictureAndItsThumbnail()
     {
         var folder = W + $"User/{Own}/Decoration/";
