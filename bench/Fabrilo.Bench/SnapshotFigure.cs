@@ -101,7 +101,7 @@ public static class SnapshotFigure
         var px = pic.GetPixels32();
         var rgb = new byte[px.Length];
         for (var i = 0; i < px.Length; i += 4)
-            for (var k = 0; k < 3; k++) rgb[i + k] = (byte)Math.Min(255, px[i + k] + (255 - px[i + 3]));
+            for (var k = 0; k < 3; k++) rgb[i + k] = (byte)((px[i + k] * px[i + 3] + 255 * (255 - px[i + 3]) + 127) / 255);
         for (var i = 3; i < px.Length; i += 4) rgb[i] = 255;
         flat.SetPixels32(rgb);
         File.WriteAllBytes(file, file.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? flat.EncodeToPNG() : flat.EncodeToJPG(85));

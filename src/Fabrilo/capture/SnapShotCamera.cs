@@ -213,6 +213,9 @@ public class SnapShotCamera : Component
                 cam.Render();
                 Read(rt, pic, TextureFormat.RGBA32);
             }
+            // What the camera blends is premultiplied; pictures and PNG files hold straight alpha, so the edges
+            // around the decoration would otherwise come out dark.
+            Unpremultiply(pic);
         }
         catch
         {
@@ -541,6 +544,18 @@ public class SnapShotCamera : Component
         h = Math.Clamp((int)Math.Floor(h * f), 1, max);
         Log.Warning($"snapshot of {width}x{height} is larger than this GPU's largest picture ({max}); rendered at {w}x{h}");
         return true;
+    }
+
+    static void Unpremultiply(Texture2D pic)
+    {
+        var px = pic.GetRawTextureData();
+        for (var i = 0; i + 3 < px.Length; i += 4)
+        {
+            int a = px[i + 3];
+            if (a is 0 or 255) continue;
+            for (var k = 0; k < 3; k++) px[i + k] = (byte)Math.Min(255, (px[i + k] * 255 + a / 2) / a);
+        }
+        pic.Apply(false);
     }
 
     static Texture2D Read(RenderTexture rt, Texture2D? into, TextureFormat format)

@@ -125,6 +125,9 @@ public sealed class SnapshotTests : SceneTestBase, IClassFixture<SnapshotWindow>
         Assert.NotEqual(first, File.ReadAllBytes(folder + ".png"));
         var saved = ReadPng(folder + ".png");
         Assert.Contains(saved.GetPixels(), c => c.G > 0.8f && c.R < 0.2f && c.A > 0.9f);
+        // smoothed edges keep their colour (straight alpha), they are not darkened toward black
+        var edges = saved.GetPixels().Where(c => c.A is > 0.15f and < 0.85f).ToList();
+        if (edges.Count > 0) Assert.True(edges.Average(c => c.G) > 0.75f, $"edge green {edges.Average(c => c.G):F2} over {edges.Count} pixels");
         // the decoration is back on its own layers, and the first picture was freed by its one owner
         Assert.All(Mgr.mDecorationNode.SelfAndDescendants(), n => Assert.NotEqual(Layers.NameToLayer("snapshot"), n.Layer));
         Assert.True(pic1.IsDestroyed);
