@@ -72,4 +72,7 @@ internal static unsafe class RaylibState
         // rlgl's own framebuffer size is the one the window opened with and never follows a resize.
         Gl.Viewport(0, 0, Math.Max(1, Screen.Width), Math.Max(1, Screen.Height));
     }
+
+    /// <summary>The window's framebuffer in pixels, as raylib set it up.</summary>
+    public static (int Width, int Height) FramebufferSize => (Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
 }
