@@ -3,8 +3,10 @@ using Fabrilo.Engine;
 using Fabrilo.Engine.Json;
 using Fabrilo.Engine.Net;
 using Fabrilo.Engine.Settings;
+using Exb.Library;
+using Exb.UI;
 
-namespace Exb;
+namespace Exb.Cloud;
 
 /// <summary>
 /// The one client of the web API: posts a form below the base address, reads the JSON reply into the record the

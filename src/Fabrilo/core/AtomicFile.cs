@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using Fabrilo.Engine;
 
-namespace Exb;
+namespace Exb.Core;
 
 /// <summary>
 /// Replaces files by writing a temporary file in the same folder, flushing it to disk and renaming it over the

@@ -1,4 +1,5 @@
 using Exb;
+using Exb.Cloud;
 
 namespace Fabrilo.Tests.cloud;
 

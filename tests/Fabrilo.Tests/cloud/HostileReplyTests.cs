@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Exb;
+using Exb.Cloud;
 using Fabrilo.Engine.Settings;
 using Xunit.Abstractions;
 

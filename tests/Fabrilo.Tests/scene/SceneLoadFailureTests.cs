@@ -1,5 +1,7 @@
 using Exb;
 using Fabrilo.Engine;
+using Exb.Scene;
+using Exb.UI;
 
 namespace Fabrilo.Tests.scene;
 
