@@ -76,7 +76,7 @@ internal sealed class WebApi(Database database, AccountStore accounts, TextCodes
         {
             var reply = new T();
             reply.Refuse(e.Status, e.Message, e.Code);
-            if (e.Status == 503) ctx.Response.Headers.RetryAfter = "5";
+            if (e.Status == 503) ctx.Response.Headers.RetryAfter = "2";
             return Reply(reply, e.Status);
         }
         catch (Exception e) when (e is not OperationCanceledException)

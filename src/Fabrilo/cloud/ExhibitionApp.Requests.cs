@@ -277,7 +277,7 @@ public partial class ExhibitionApp
         var id = rep.notification_id;
         var text = rep.notification;
         UIManager.GetUIManager()?.ShowPopupEditBox(
-            LocalString("StoreInfo_SalesNotification_Receive") + rep.name + LocalString("StoreInfo_SalesNotification_Msg"),
+            LocalString("StoreInfo_SalesNotification_Receive") + Network.ShortMessage(rep.name) + LocalString("StoreInfo_SalesNotification_Msg"),
             text, "", LocalString("MB_Ask_Ok"), "",
             _ => Option.SetNotificationText(id, text), null);
     }
