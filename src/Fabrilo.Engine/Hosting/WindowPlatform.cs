@@ -24,6 +24,7 @@ public sealed class WindowPlatform : IPlatform
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
+        Rendering.Gl.NewContext();
         // Escape belongs to the program (dialogs, the back key), not to the window layer.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(800, 450);

@@ -221,14 +221,13 @@ public sealed class RenderTests(GpuWindow gpu)
         var (cam, _) = CameraOn(new Color(1, 0.5f, 0));
         cam.TargetTexture = null;
         cam.Enabled = true;
-        // A folder of its own: this test must not rely on another one having made the shared folder.
-        var dir = Directory.CreateTempSubdirectory("fabrilo-shot-").FullName;
-        var path = Path.Combine(dir, "screen.png");
+        var path = Path.Combine(Path.GetTempPath(), "fabrilo-gpu-tests", "screen.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.Delete(path);
         host.Step();
         ScreenCapture.SaveScreenshot(path);
         host.Step();
         var shot = Texture2D.DecodeImage(File.ReadAllBytes(path))!;
-        Directory.Delete(dir, recursive: true);
         Assert.Equal((gpu.Window.Width, gpu.Window.Height), (shot.Width, shot.Height));
         AssertColor(new Color(1, 0.5f, 0), shot.GetPixel(shot.Width / 2, shot.Height / 2));
     }
