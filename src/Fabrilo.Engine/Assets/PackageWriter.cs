@@ -5,6 +5,7 @@ using Fabrilo.Engine.Assets;
 using SharpGLTF.Memory;
 using SharpGLTF.Transforms;
 using G = SharpGLTF.Schema2;
+using Fabrilo.Engine.IO;
 
 namespace Fabrilo.Engine;
 
@@ -64,7 +65,11 @@ public sealed class PackageWriter
     }
 
     /// <summary>Writes the package atomically (a temporary file in the same folder, then a rename).</summary>
-    public void Save(string path) => AtomicFile.Write(path, ToBytes());
+    public void Save(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        AtomicFile.Write(path, ToBytes());
+    }
 
     void WriteNode(NodeTemplate t, G.Node g)
     {
