@@ -71,8 +71,13 @@ public sealed class WindowPlatform : IPlatform
         finally { Raylib.UnloadImage(img); }
     }
 
-    public static string GetClipboardText() => Raylib.GetClipboardText_() ?? "";
-    public static void SetClipboardText(string text) => Raylib.SetClipboardText(text);
+    public string ClipboardText
+    {
+        get => Raylib.GetClipboardText_() ?? "";
+        set => Raylib.SetClipboardText(value);
+    }
+
+    public bool OpenUrl(Uri url) => Platform.DesktopOpener.Open(url);
 
     public void Dispose()
     {

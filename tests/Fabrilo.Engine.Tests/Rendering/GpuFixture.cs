@@ -20,6 +20,9 @@ public sealed class GpuWindow : IDisposable
         public void PollInput(InputState state) => w.PollInput(state);
         public void BeginDraw() => w.BeginDraw();
         public void EndDraw() => w.EndDraw();
+        public string ClipboardText { get => w.ClipboardText; set => w.ClipboardText = value; }
+        public System.Numerics.Vector4 ClearColor { get => w.ClearColor; set => w.ClearColor = value; }
+        public bool OpenUrl(Uri url) => false;
         public void Dispose() { }
     }
 }
