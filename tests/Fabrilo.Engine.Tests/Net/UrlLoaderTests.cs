@@ -7,7 +7,7 @@ using System.Text.RegularExpressions;
 using Fabrilo.Engine.Net;
 using Fabrilo.TestSupport;
 
-namespace Fabrilo.Engine.Tests;
+namespace Fabrilo.Engine.Tests.Net;
 
 [Collection("Engine")]
 public sealed class UrlLoaderTests : IDisposable
