@@ -222,7 +222,6 @@ public sealed class RenderTests(GpuWindow gpu)
         cam.TargetTexture = null;
         cam.Enabled = true;
         var path = Path.Combine(Path.GetTempPath(), "fabrilo-gpu-tests", "screen.png");
-        // The folder may not exist yet: this test can run before any other that writes there.
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.Delete(path);
         host.Step();
