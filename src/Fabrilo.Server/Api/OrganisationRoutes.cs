@@ -1,5 +1,4 @@
 using Fabrilo.Server.Accounts;
-using Fabrilo.Server.Data;
 using Fabrilo.Server.Orgs;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
