@@ -18,10 +18,10 @@ internal sealed partial class WebApi
 
     private static void MapAccountRoutes(IEndpointRouteBuilder app)
     {
-        Post<LoginRep>(app, LoginRoute, (api, form) => api.Login(form));
+        MapPost<LoginRep>(app, LoginRoute, (api, form, ctx) => api.Login(form, ClientAddress.Of(ctx)));
         Post<LoginRep>(app, RegisterRoute, (api, form) => api.Register(form));
         Post<LoginRep>(app, ResetPasswordRoute, (api, form) => api.ResetPassword(form));
-        Post<SendSmsRep>(app, SendSmsRoute, (api, form) => Task.FromResult(api.SendSms(form)));
+        MapPost<SendSmsRep>(app, SendSmsRoute, (api, form, ctx) => Task.FromResult(api.SendSms(form, ClientAddress.Of(ctx))));
     }
 
     private static UserProfile Profile(Account a, StoreRole? role) => new()
@@ -49,11 +49,11 @@ internal sealed partial class WebApi
         };
     }
 
-    private async Task<LoginRep> Login(IFormCollection form)
+    private async Task<LoginRep> Login(IFormCollection form, string address)
     {
         var name = Required(form, "name", "Enter your account name");
         var password = Required(form, "password", "Enter your password");
-        var (account, token) = await accounts.SignInAsync(name, password, Field(form, "deviceid"), Field(form, "platform"));
+        var (account, token) = await accounts.SignInAsync(name, password, Field(form, "deviceid"), Field(form, "platform"), address);
         using var db = database.Open();
         return LoginReply(db, account, token, "Signed in");
     }
@@ -63,10 +63,11 @@ internal sealed partial class WebApi
         var tel = Telephone(Required(form, "name", "Enter your telephone number"));
         var password = NewPassword(Required(form, "password", "Enter a password"));
         var code = Required(form, "code", "Enter the code you received");
+        // Hashed first: a busy server must not spend the user's code.
+        var hash = await accounts.Hasher.HashAsync(password);
         // The purpose was fixed when the code was sent: a number with an account got a reset code.
         if (codes.Verify(tel, code, Field(form, "sms_token")) != TextCodes.Register)
             throw ApiException.Conflict("This number is registered already; reset the password instead", "tel_taken");
-        var hash = await accounts.Hasher.HashAsync(password);
         using var db = database.Open();
         db.Begin();
         if (accounts.IsTaken(db, tel)) throw ApiException.Conflict("This number is registered already", "tel_taken");
@@ -80,9 +81,9 @@ internal sealed partial class WebApi
         var tel = Telephone(Required(form, "name", "Enter your telephone number"));
         var password = NewPassword(Required(form, "password", "Enter a new password"));
         var code = Required(form, "code", "Enter the code you received");
+        var hash = await accounts.Hasher.HashAsync(password);
         if (codes.Verify(tel, code, Field(form, "sms_token")) != TextCodes.Reset)
             throw ApiException.NotFound("No account uses this number; register instead");
-        var hash = await accounts.Hasher.HashAsync(password);
         using var db = database.Open();
         db.Begin();
         var account = accounts.FindForReset(db, tel) ?? throw ApiException.NotFound("No account uses this number");
@@ -92,11 +93,11 @@ internal sealed partial class WebApi
         return LoginReply(db, account, "", "Password changed; sign in with the new password");
     }
 
-    private SendSmsRep SendSms(IFormCollection form)
+    private SendSmsRep SendSms(IFormCollection form, string address)
     {
         var tel = Telephone(Required(form, "tel", "Enter your telephone number"));
         string purpose;
         using (var db = database.Open()) purpose = accounts.FindForReset(db, tel) != null ? TextCodes.Reset : TextCodes.Register;
-        return new SendSmsRep { Token = codes.Send(tel, purpose), Message = "A code has been sent to " + tel };
+        return new SendSmsRep { Token = codes.Send(tel, purpose, address), Message = "A code has been sent to " + tel };
     }
 }

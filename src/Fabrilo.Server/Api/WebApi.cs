@@ -76,6 +76,7 @@ internal sealed partial class WebApi(Database database, AccountStore accounts, T
         if (e is ApiException refused)
         {
             reply.Refuse(refused.Status, refused.Message, refused.Code);
+            if (refused.Status == 503) ctx.Response.Headers.RetryAfter = "2";
             return Reply(reply, refused.Status);
         }
         // The form is not logged: it may hold a password or a token.

@@ -92,6 +92,7 @@ public sealed class AtomicFileTests : IDisposable
     [InlineData("scene.json", false)]
     [InlineData("scene.tmp", false)]
     [InlineData(".hidden", false)]
+    [InlineData(".notes.tmp", false)]
     public void IsTempName_KnowsOnlyItsOwnNames(string name, bool expected) =>
         Assert.Equal(expected, AtomicFile.IsTempName(name));
 }
