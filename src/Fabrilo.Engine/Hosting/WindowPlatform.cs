@@ -65,7 +65,8 @@ public sealed class WindowPlatform : IPlatform
     public void SetSize(int width, int height)
     {
         if (Raylib.IsWindowMaximized()) Raylib.RestoreWindow();
-        Raylib.SetWindowSize(Math.Max(WindowPlacement.MinWidth, width), Math.Max(WindowPlacement.MinHeight, height));
+        // The smallest size binds the user's resizing; a size asked for in code (checked by its caller) is taken as it is.
+        Raylib.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
     }
 
     /// <summary>Colour the frame is cleared to before any camera draws (linear 0..1 RGBA).</summary>
@@ -89,6 +90,9 @@ public sealed class WindowPlatform : IPlatform
         public void PollInput(InputState state) => w.PollInput(state);
         public void BeginDraw() => w.BeginDraw();
         public void EndDraw() => w.EndDraw();
+        public string ClipboardText { get => w.ClipboardText; set => w.ClipboardText = value; }
+        public Vector4 ClearColor { get => w.ClearColor; set => w.ClearColor = value; }
+        public bool OpenUrl(Uri url) => w.OpenUrl(url);
         public void Dispose() { }
     }
     public int Width => Raylib.GetScreenWidth();
@@ -128,8 +132,13 @@ public sealed class WindowPlatform : IPlatform
         finally { Raylib.UnloadImage(img); }
     }
 
-    public static string GetClipboardText() => Raylib.GetClipboardText_() ?? "";
-    public static void SetClipboardText(string text) => Raylib.SetClipboardText(text);
+    public string ClipboardText
+    {
+        get => Raylib.GetClipboardText_() ?? "";
+        set => Raylib.SetClipboardText(value);
+    }
+
+    public bool OpenUrl(Uri url) => Platform.DesktopOpener.Open(url);
 
     public void Dispose()
     {

@@ -1,19 +1,22 @@
 using System.Numerics;
+using Fabrilo.Engine.Tests.Rendering;
 using Fabrilo.Engine.UI;
 
 namespace Fabrilo.Engine.Tests;
 
 /// <summary>A real window resized while it runs: the 3D view, picking and the UI follow the new size.</summary>
-[Collection("Engine")]
+// The one test window of the GPU tests, resized and put back: opening more real windows in one process crashes
+// the window layer at random under the software renderer.
+[Collection("Gpu")]
 [Trait("Category", "Gpu")]
-public sealed class WindowResizeTests
+public sealed class WindowResizeTests(GpuWindow gpu)
 {
-    sealed class ShotAtEnd(string path) : EngineSystem
+    sealed class ShotAtEnd(WindowPlatform w, string path) : EngineSystem
     {
         public bool Take;
         public override void EndOfFrame()
         {
-            if (!Take || Engine.Platform is not WindowPlatform w) return;
+            if (!Take) return;
             w.SaveScreenshot(path);
             Take = false;
         }
@@ -26,8 +29,9 @@ public sealed class WindowResizeTests
     public void The_view_picking_and_corner_anchored_ui_follow_each_resize()
     {
         var path = Path.Combine(Path.GetTempPath(), $"fabrilo-resize-{Environment.ProcessId}.png");
-        using var window = new WindowPlatform(1280, 720, "Fabrilo resize", msaa: false);
-        using var host = new TestHost(platform: window);
+        var window = gpu.Window;
+        var (w0, h0) = (window.Width, window.Height);
+        using var host = gpu.Host();
         var camNode = new Node("cam");
         camNode.Transform.Position = new Vector3(0, 0, -6);
         var cam = camNode.AddComponent<Camera>();
@@ -39,14 +43,20 @@ public sealed class WindowResizeTests
         var canvas = UiFactory.CreateCanvas();
         var corner = UiFactory.CreateImage(canvas.Node, "corner", new Color(0, 1, 0, 1));
         corner.RectTransform.Place(Alignment.BottomRight, new Vector2(-10, -10), new Vector2(120, 80));
-        var shots = new ShotAtEnd(path);
+        var shots = new ShotAtEnd(window, path);
         Engine.AddSystem(shots);
         host.Step(3);
         try
         {
             foreach (var (w, h) in Sizes) CheckAt(w, h);
         }
-        finally { File.Delete(path); }
+        finally
+        {
+            File.Delete(path);
+            window.SetSize(w0, h0);
+            for (var i = 0; i < 120 && (Screen.Width != w0 || Screen.Height != h0); i++) host.Step();
+        }
+        Assert.Equal((w0, h0), (Screen.Width, Screen.Height));
 
         void CheckAt(int w, int h)
         {

@@ -3,6 +3,7 @@ using Fabrilo.Engine;
 using Fabrilo.Engine.Settings;
 using Fabrilo.Engine.UI;
 using Exb.Cloud;
+using Fabrilo.TestSupport;
 
 namespace Fabrilo.Tests.cloud;
 
@@ -101,9 +102,9 @@ public sealed class LoginPanelTests(CloudFixture server) : IDisposable
     [Fact]
     public void Without_consent_the_sign_in_and_register_buttons_do_nothing()
     {
-        using var odd = new OddServer();
+        using var odd = new LoopbackServer();
         odd.Answer(200, """{"success":false,"message":"seen"}""");
-        mScene.Net.mRootUrl = odd.Root;
+        mScene.Net.mRootUrl = odd.BaseUrl;
         var panel = Open(consent: false);
         Assert.False(panel.mBtnLogin!.Interactable);
         Assert.False(panel.mBtnRegister!.Interactable);
@@ -111,7 +112,7 @@ public sealed class LoginPanelTests(CloudFixture server) : IDisposable
         panel.OnClick("btn_register");
         Press(panel.mBtnRegister);
         mScene.Settle();
-        Assert.Empty(odd.Seen);
+        Assert.Empty(odd.Received);
 
         panel.mToggleUserPrivacy!.IsOn = true;
         mScene.Host.Step();
@@ -120,8 +121,8 @@ public sealed class LoginPanelTests(CloudFixture server) : IDisposable
         panel.mEditorCodeReg!.Text = "123456";
         panel.mEditorPasswordReg!.Text = "secret-1";
         Press(panel.mBtnRegister);
-        mScene.Until(() => !odd.Seen.IsEmpty, "the registration request");
-        Assert.Equal("/" + LoginPanel.REGISTER_PATH, Assert.Single(odd.Seen).PathAndQuery);
+        mScene.Until(() => !odd.Received.IsEmpty, "the registration request");
+        Assert.Equal("/" + LoginPanel.REGISTER_PATH, Assert.Single(odd.Received).PathAndQuery);
     }
 
     [Fact]
@@ -196,9 +197,9 @@ public sealed class LoginPanelTests(CloudFixture server) : IDisposable
     public void A_sign_in_reply_whose_owner_key_is_no_folder_name_is_refused(string sno)
     {
         ForgetSignIn();
-        using var odd = new OddServer();
+        using var odd = new LoopbackServer();
         odd.Answer(200, "{\"success\":true,\"account\":\"demo\",\"token\":\"t\",\"profile\":{\"sno\":\"" + sno + "\"}}");
-        mScene.Net.mRootUrl = odd.Root;
+        mScene.Net.mRootUrl = odd.BaseUrl;
         var panel = Open();
         panel.mEditorName!.Text = "demo";
         panel.mEditorPassword!.Text = "pw";
@@ -366,8 +367,8 @@ public sealed class LoginPanelTests(CloudFixture server) : IDisposable
     [InlineData("13900000000", "123456", "five5", "input_password_reg")]
     public void A_field_the_server_would_refuse_is_marked_at_the_field_and_nothing_is_sent(string tel, string code, string password, string bad)
     {
-        using var odd = new OddServer();
-        mScene.Net.mRootUrl = odd.Root;
+        using var odd = new LoopbackServer();
+        mScene.Net.mRootUrl = odd.BaseUrl;
         var panel = Open();
         panel.OnClick("btn_register");
         panel.mEditorUserReg!.Text = tel;
@@ -375,7 +376,7 @@ public sealed class LoginPanelTests(CloudFixture server) : IDisposable
         panel.mEditorPasswordReg!.Text = password;
         Press(panel.mBtnRegister);
         mScene.Settle();
-        Assert.Empty(odd.Seen);
+        Assert.Empty(odd.Received);
         foreach (var f in new[] { panel.mEditorUserReg, panel.mEditorCodeReg, panel.mEditorPasswordReg })
             Assert.Equal(f.Node.Name == bad, panel.FieldError(f).Length > 0);
         // The placeholder says what the server takes.
