@@ -34,6 +34,8 @@ public static class MainScene
     {
         CloudTemplates.Register();
         UITemplates.Register(UIManager.PANEL_TEMPLATE_PATH + PanelID.Joystick, Joystick.Build);
+        ClothStoreTemplates.Register();
+        CustomClothTemplates.Register();
         ExbLogger.ShowTip = ShowTip;
         utility.OpenCaptureScreen = cb => CameraCaptureUI.CreateUIAndCaptureImage(tex => cb(tex));
     }

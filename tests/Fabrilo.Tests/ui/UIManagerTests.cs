@@ -4,6 +4,7 @@ using Fabrilo.Engine.UI;
 using Exb.UI;
 using Exb.Scene;
 using Exb.Cloud;
+using Exb.Capture;
 
 namespace Fabrilo.Tests.ui;
 

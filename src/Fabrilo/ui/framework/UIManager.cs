@@ -201,7 +201,12 @@ public class UIManager : Component
 
     public void ShowCustomClothUI(Texture2D tex)
     {
-        if (OpenUI(PanelID.CustomCloth, mAnchorFull, false) is not CustomCloth ui) return;
+        if (OpenUI(PanelID.CustomCloth, mAnchorFull, false) is not IRectifier ui)
+        {
+            // Nobody else holds the photo.
+            EngineObject.DestroyImmediate(tex);
+            return;
+        }
         ui.SetPhoto(tex);
         ui.Show();
     }
@@ -256,7 +261,7 @@ public class UIManager : Component
 
     public void ShowClothStore(List<string>? search_result)
     {
-        if (OpenUI(PanelID.ClothStore, mAnchorFull, true) is not ClothStore ui) return;
+        if (OpenUI(PanelID.ClothStore, mAnchorFull, true) is not IClothStore ui) return;
         ui.Show();
         ui.SetSearchResult(search_result);
         ui.Init();

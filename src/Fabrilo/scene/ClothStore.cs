@@ -1,0 +1,434 @@
+using Exb.Cloud;
+using Exb.Core;
+using Exb.Library;
+using Exb.UI;
+using Fabrilo.Engine;
+using Fabrilo.Engine.UI;
+
+namespace Exb.Scene;
+
+/// <summary>
+/// The fabric library: pages of tiles of every loaded library's fabrics, filtered by the fabric tag tree and
+/// optionally by a search result. A tile opens the fabric details; the user's own fabrics can be deleted; a new
+/// picture (chosen, dropped on the window, or taken with the webcam) goes to the rectifier first.
+/// </summary>
+public class ClothStore : UIBase, IClothStore
+{
+    public Node? mPicContent;
+    public Text? mTotalPage;
+    public Text? mCurrentPage;
+    public Toggle? mSysClothToggle;
+    public Node? mTagsContent;
+    public GridLayout? mGrid;
+    public List<string> mClothSearchList = new();
+    public int mStartIndex;
+    public int mEndIndex = 60;
+    public int mFixedCount = 60;
+    public int mDicCount;
+    public int[] mSelectTag = [0, 0, 0];
+    public int mColumnCount = 1;
+    /// <summary>Each level's no-filter value: the length of the list the level's row shows (its "all" entry).</summary>
+    public int[] mNoFilter = [2, 4, 4];
+
+    /// <summary>Mixed names of the tiles on the page, in order (tests and the automation read them).</summary>
+    public readonly List<string> mPageNames = new();
+
+    static int sBatchSeed = 850000;
+    readonly int mBatchId = ++sBatchSeed;
+    int mShownWidth = -1;
+
+    // ---- hooks for the screens that come with other work ----
+
+    /// <summary>
+    /// Deletes one fabric of an owner. STAND-IN until the fabric details screen lands: then this becomes
+    /// AssetReader.DeleteOwnTexture (every file, cloud deletions queued). Returns whether it went.
+    /// </summary>
+    public static Func<string, string, bool> DeleteFabric = StandInDelete;
+
+    /// <summary>
+    /// Switches the main screen's own picture listening on (true) or off. STAND-IN until the main screen lands:
+    /// then MainUI.ActiveGalleryPicker / DeactiveGalleryPicker.
+    /// </summary>
+    public static Action<bool> MainScreenPicker = _ => { };
+
+    /// <summary>
+    /// Opens a chooser for one picture file and reports the path (or nothing on cancel). STAND-IN until the main
+    /// screen's file chooser lands: then PicturePicker.Pick with this screen's own handlers.
+    /// </summary>
+    public static Action<Action<string>, Action>? ChoosePictureFile;
+
+    static string OwnKey() => ExhibitionApp.GetExhibitionApp()?.GetUserInfo()?.profile?.sno ?? "";
+
+    static AssetReader Reader => AssetReader.GetAssetReader();
+
+    static string Local(string id) => Reader.GetLocalString(id);
+
+    // ---- showing ----
+
+    public override void Show()
+    {
+        ResetTags(0);
+        mSelectTag[0] = mNoFilter[0];
+        RemoveAllTagItems();
+        GenerateTagItems();
+        if (mSysClothToggle != null)
+        {
+            mSysClothToggle.IsOn = Option.IsShowSysCloth();
+            if (!mToggleWired) mSysClothToggle.OnValueChanged += _ => OnToggleSysCloth();
+            mToggleWired = true;
+        }
+        Layout(Screen.Width);
+        base.Show();
+    }
+
+    // The toggle is wired once; a second Show only sets its state.
+    bool mToggleWired;
+
+    public override void Hide()
+    {
+        Reader.RemoveAsyncTask(mBatchId);
+        MainScreenPicker(true);
+        base.Hide();
+    }
+
+    protected override void OnDestroy()
+    {
+        Reader.RemoveAsyncTask(mBatchId);
+        UIResources.UnloadUnusedAssets();
+    }
+
+    /// <summary>Columns and page size for a window this wide; the grid takes the column count.</summary>
+    void Layout(int width)
+    {
+        mShownWidth = width;
+        mColumnCount = ClothStoreFilter.Columns(width);
+        mFixedCount = ClothStoreFilter.PageSize(mColumnCount);
+        if (mGrid != null)
+        {
+            mGrid.Constraint = GridConstraint.FixedColumnCount;
+            mGrid.ConstraintCount = mColumnCount;
+            FitCells();
+        }
+    }
+
+    // Tiles share the grid's width; the picture stays square with its title under it.
+    void FitCells()
+    {
+        if (mGrid == null) return;
+        var rt = mGrid.Node.GetComponent<RectTransform>();
+        var width = rt?.Size.X ?? 0;
+        if (width <= 0) return;
+        var gap = mGrid.Spacing.X;
+        var cell = MathF.Max(40, (width - mGrid.Padding.Horizontal - gap * (mColumnCount - 1)) / mColumnCount);
+        var size = new System.Numerics.Vector2(cell, cell * 296f / 240f);
+        if (System.Numerics.Vector2.Distance(size, mGrid.CellSize) > 0.5f) mGrid.CellSize = size;
+    }
+
+    protected override void Update()
+    {
+        if (mShownWidth != Screen.Width)
+        {
+            // Keep the first fabric of the page in view at the new page size.
+            var first = mStartIndex;
+            Layout(Screen.Width);
+            mStartIndex = first / mFixedCount * mFixedCount;
+            mEndIndex = mStartIndex + mFixedCount;
+            Rebuild();
+        }
+        FitCells();
+        var dropped = Input.DroppedFiles;
+        if (dropped.Count > 0 && IsShown()) ImportFile(dropped[0]);
+    }
+
+    public void SetSearchResult(List<string>? result)
+    {
+        mClothSearchList = result ?? new List<string>();
+    }
+
+    public void Init()
+    {
+        mStartIndex = 0;
+        mEndIndex = mFixedCount;
+        Rebuild();
+    }
+
+    void Rebuild()
+    {
+        DestroyTiles();
+        GenerateListItems(mClothSearchList);
+        SetPageLabel();
+    }
+
+    void SetPageLabel()
+    {
+        if (mCurrentPage != null) mCurrentPage.Value = ClothStoreFilter.PageNumber(mStartIndex, mFixedCount).ToString();
+    }
+
+    // ---- tag rows ----
+
+    List<string> TopTags() => Reader.GetSystemTagsByLvl(ProductType.Cloth, 0, null) ?? new();
+
+    // The lower rows list the tags under the chosen top tag; with no top filter, under the first.
+    string? ParentOfRows()
+    {
+        var top = TopTags();
+        if (top.Count == 0) return null;
+        var k = mSelectTag[0] >= 0 && mSelectTag[0] < top.Count ? mSelectTag[0] : 0;
+        return top[k];
+    }
+
+    List<string> Lower(int lvl)
+    {
+        var parent = ParentOfRows();
+        if (parent == null) return new();
+        return (Reader.GetSystemTagsByLvl(ProductType.Cloth, lvl, parent) ?? new())
+            .Where(t => t.StartsWith(parent + ":", StringComparison.Ordinal)).ToList();
+    }
+
+    /// <summary>The no-filter values for top selection <paramref name="top"/>; the lower ones start at no filter.</summary>
+    void ResetTags(int top)
+    {
+        mNoFilter[0] = TopTags().Count;
+        mSelectTag[0] = top;
+        mNoFilter[1] = Lower(1).Count;
+        mNoFilter[2] = Lower(2).Count;
+        mSelectTag[1] = mNoFilter[1];
+        mSelectTag[2] = mNoFilter[2];
+    }
+
+    public virtual void RemoveAllTagItems()
+    {
+        if (mTagsContent == null) return;
+        foreach (var row in mTagsContent.Children.ToList())
+        {
+            row.GetComponent<ClothTagItem>()?.SetDropdownChangeCB(null);
+            EngineObject.Destroy(row);
+        }
+    }
+
+    public virtual void GenerateTagItems()
+    {
+        var mgr = UIManager.GetUIManager();
+        if (mgr == null || mTagsContent == null) return;
+        var blank = Local("ClothStore_filter_blank");
+        var top = TopTags();
+        Row(mgr, top, blank, mSelectTag[0], OnTopTagChange);
+        var second = Lower(1);
+        if (top.Count == 0) return;
+        Row(mgr, second, blank, mSelectTag[1], i => { mSelectTag[1] = i; Init(); });
+        var third = Lower(2);
+        if (third.Count > 0) Row(mgr, third, blank, mSelectTag[2], i => { mSelectTag[2] = i; Init(); });
+    }
+
+    void Row(UIManager mgr, List<string> tags, string blank, int sel, OnParamIntegerCb cb)
+    {
+        var node = mgr.GetUIItem(UIItemID.cloth_tag_item, mTagsContent!.Transform);
+        var item = node?.GetComponent<ClothTagItem>();
+        if (item == null) return;
+        // Three rows share the band under the top bar.
+        if (node!.GetComponent<RectTransform>() is { } rt) rt.SizeDelta = new System.Numerics.Vector2(600, rt.SizeDelta.Y);
+        item.SetSketchVisible(false);
+        item.SetDetailVisible(false);
+        item.SetDroplist(tags.Append(blank).ToArray(), sel);
+        // Set after the entries, so filling the row reports no change.
+        item.SetDropdownChangeCB(cb);
+    }
+
+    public void OnTopTagChange(int tag)
+    {
+        ResetTags(tag);
+        RemoveAllTagItems();
+        GenerateTagItems();
+        Init();
+    }
+
+    public void OnToggleSysCloth()
+    {
+        if (mSysClothToggle == null) return;
+        Option.SetSysClothVisible(mSysClothToggle.IsOn);
+        Rebuild();
+    }
+
+    // ---- tiles ----
+
+    void DestroyTiles()
+    {
+        mPageNames.Clear();
+        if (mPicContent == null) return;
+        foreach (var child in mPicContent.Children.ToList()) EngineObject.DestroyImmediate(child);
+    }
+
+    IEnumerable<(string, IEnumerable<KeyValuePair<string, TextureInfo?>>)> Libraries()
+    {
+        foreach (var account in Reader.GetLoadedUserList())
+            yield return (account, Reader.GetTextureLib(account));
+    }
+
+    public List<KeyValuePair<string, TextureInfo>> Matching(IReadOnlyCollection<string>? selected) =>
+        ClothStoreFilter.Collect(Libraries(), mSysClothToggle?.IsOn ?? Option.IsShowSysCloth(), selected, mSelectTag, mNoFilter);
+
+    public void GenerateListItems(List<string>? selected_items)
+    {
+        Reader.RemoveAsyncTask(mBatchId);
+        var found = Matching(selected_items);
+        mDicCount = found.Count;
+        if (mTotalPage != null) mTotalPage.Value = ClothStoreFilter.PageTotal(mDicCount, mFixedCount).ToString();
+        var mgr = UIManager.GetUIManager();
+        var own = OwnKey();
+        for (var p = mStartIndex; p < Math.Min(mEndIndex, found.Count); p++)
+        {
+            var (mixed, info) = found[p];
+            mPageNames.Add(mixed);
+            if (mgr == null || mPicContent == null) continue;
+            var item = mgr.GetUIItem(UIItemID.design_item, mPicContent.Transform)?.GetComponent<DesignItem>();
+            if (item == null) continue;
+            var owner = utility.splitA(mixed);
+            var name = utility.splitB(mixed);
+            item.Node.Name = "tile_" + mixed;
+            item.SetIconAsync(utility.GetResourcesPath(utility.TEXTURE_DIR, owner) + name + (info.tiling_size > 0.01f ? "_proc_tb" : "_tb"), mBatchId);
+            item.SetSketchVisible(false);
+            item.SetName(mixed);
+            item.SetTitle(string.IsNullOrEmpty(info.number) ? name : info.number);
+            item.SetDeleteVisible(own != "" && owner == own);
+            item.SetClickCb(_ => OpenDetails(mixed));
+            item.SetDetailCB(() => OpenDetails(mixed));
+            item.SetDeleteCB(_ => AskDelete(mixed));
+        }
+        Reader.StartAsyncTask(mBatchId, null);
+    }
+
+    static void OpenDetails(string mixed) => UIManager.GetUIManager()?.ShowClothDetailsUI(mixed);
+
+    void AskDelete(string mixed) =>
+        UIManager.GetUIManager()?.ShowMessageBox("确定要删除吗？", "确定", "取消", () => Delete(mixed), null);
+
+    /// <summary>Deletes an own fabric with the fabric screens' one delete operation, then lists the first page again.</summary>
+    public void Delete(string mixed)
+    {
+        var owner = utility.splitA(mixed);
+        var name = utility.splitB(mixed);
+        if (owner == "" || owner != OwnKey())
+        {
+            Log.Warning("fabric " + mixed + " is not the user's own: not deleted");
+            return;
+        }
+        if (!DeleteFabric(name, owner)) ExbLogger.Log("删除失败: " + name);
+        Init();
+    }
+
+    static bool StandInDelete(string name, string owner)
+    {
+        var reader = AssetReader.GetAssetReader();
+        if (!utility.IsSafeName(name) || reader.GetTextureInfo(name, owner) == null) return false;
+        var folder = utility.GetWritablePath() + utility.GetResourcesPath(utility.TEXTURE_DIR, owner);
+        foreach (var ext in new[] { ".json", ".png", ".jpg", ".jpeg", ".JPG", ".JPEG", "_tb.png", "_proc.png", "_proc_tb.png" })
+            try { File.Delete(folder + name + ext); }
+            catch (IOException e) { Log.Error("deleting " + name + ext + ": " + e.Message); return false; }
+        reader.RemoveTexureInfo(name, owner);
+        return true;
+    }
+
+    // ---- buttons ----
+
+    public override void OnClick(string name)
+    {
+        switch (name)
+        {
+            case "btn_close":
+                MainScreenPicker(true);
+                Close();
+                break;
+            case "btn_import":
+                MainScreenPicker(false);
+                if (ChoosePictureFile == null)
+                {
+                    UIManager.GetUIManager()?.ShowMessageTips("把图片文件拖到窗口里导入");
+                    break;
+                }
+                ChoosePictureFile(ImportFile, OnImportCancel);
+                break;
+            case "btn_camera":
+                MainScreenPicker(false);
+                utility.DoFetchPhoto(OnPicture);
+                break;
+            case "btn_previous":
+                if (mStartIndex <= 0)
+                {
+                    UIManager.GetUIManager()?.ShowMessageTips(Local("ClothStore_FristPage"));
+                    break;
+                }
+                mStartIndex -= mFixedCount;
+                mEndIndex -= mFixedCount;
+                Rebuild();
+                break;
+            case "btn_next":
+                if (mDicCount < mEndIndex)
+                {
+                    UIManager.GetUIManager()?.ShowMessageTips(Local("ClothStore_LastPage"));
+                    break;
+                }
+                mStartIndex += mFixedCount;
+                mEndIndex += mFixedCount;
+                Rebuild();
+                break;
+        }
+    }
+
+    // ---- import ----
+
+    /// <summary>A picture file chosen or dropped: read it, then straighten it in the rectifier.</summary>
+    public void ImportFile(string path)
+    {
+        Log.Debug("fabric import: " + path);
+        var ext = Path.GetExtension(path).ToLowerInvariant();
+        if (ext is not (".png" or ".jpg" or ".jpeg") || !File.Exists(path))
+        {
+            Log.Warning("fabric import: not a picture file " + path);
+            UIManager.GetUIManager()?.ShowMessageTips("只能导入图片文件（PNG、JPEG）");
+            Close();
+            return;
+        }
+        var host = UIManager.GetUIManager();
+        host?.StartTask(ReadPicture(path));
+    }
+
+    static System.Collections.IEnumerator ReadPicture(string path)
+    {
+        var read = PictureRead.Start(utility.FILE_PREFIX + Path.GetFullPath(path).TrimStart('/'));
+        yield return read;
+        var ui = UIManager.GetUIManager();
+        if (read.Textures is not { Length: > 0 } textures)
+        {
+            Log.Warning("fabric import: " + path + " cannot be read");
+            ui?.ShowMessageTips("图片无法读取");
+            ui?.CloseUI(PanelID.ClothStore);
+            yield break;
+        }
+        var store = ui?.GetUI(PanelID.ClothStore) as ClothStore;
+        if (store == null)
+        {
+            EngineObject.DestroyImmediate(textures[0]);
+            yield break;
+        }
+        store.OnPicture(textures[0]);
+    }
+
+    /// <summary>A new picture (the screen's to hand on): the rectifier opens with it and this screen closes.</summary>
+    public void OnPicture(Texture2D tex)
+    {
+        var ui = UIManager.GetUIManager();
+        if (ui == null)
+        {
+            EngineObject.DestroyImmediate(tex);
+            return;
+        }
+        Close();
+        ui.ShowCustomClothUI(tex);
+    }
+
+    void OnImportCancel()
+    {
+        UIManager.GetUIManager()?.ShowMessageBox("Cancel by user", "ok", "cancel", null, null);
+        Close();
+    }
+}
