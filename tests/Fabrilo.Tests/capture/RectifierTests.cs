@@ -245,3 +245,30 @@ public sealed class CustomClothTests : IDisposable
         Assert.True(mUi.Mgr.IsShown(PanelID.ClothDetailsUI));
     }
 }
+
+/// <summary>The rectifier's own shader, in a real window: the same lines as the CPU path.</summary>
+[Trait("Category", "Gpu")]
+[Collection(StaticManagers.Name)]
+public sealed class RectifyShaderTests : IClassFixture<SnapshotWindow>, IDisposable
+{
+    readonly TestHost mHost;
+
+    public RectifyShaderTests(SnapshotWindow window)
+    {
+        mHost = new TestHost(platform: window.Borrow());
+        Rectify.RegisterShader();
+        mHost.Step();
+    }
+
+    public void Dispose() => mHost.Dispose();
+
+    [Fact]
+    public void The_shader_straightens_the_checkerboard_as_the_cpu_path_does()
+    {
+        Assert.True(Fabrilo.Engine.Engine.HasGpu);
+        using var photo = Checkerboard.Photo(800, 600);
+        using var pic = Rectify.Straighten(photo, Checkerboard.Corners, 512, 384)!;
+        Assert.Equal((512, 384), (pic.Width, pic.Height));
+        Assert.True(Checkerboard.WorstEdge(pic) <= 2f, "shader: an edge off by " + Checkerboard.WorstEdge(pic) + " px");
+    }
+}
