@@ -78,6 +78,8 @@ public class ClothStore : UIBase, IClothStore
             mToggleWired = true;
         }
         Layout(Screen.Width);
+        // Pictures dropped while the library is shown are its own, not the main screen's background.
+        MainScreenPicker(false);
         base.Show();
     }
 

@@ -250,3 +250,92 @@ public sealed class ClothStoreTests : LibraryTestBase
         Assert.NotNull(Reader.GetTextureInfo("F000", Sys));
     }
 }
+
+/// <summary>Pictures into the fabric library: a dropped file, the webcam, and the failures that close the screen.</summary>
+public sealed class ClothStoreImportTests : LibraryTestBase
+{
+    public ClothStoreImportTests()
+    {
+        MainScene.CreateUI();
+        mHost.Step();
+    }
+
+    ClothStore Open()
+    {
+        UIManager.GetUIManager()!.ShowClothStore(null);
+        mHost.Step();
+        return (ClothStore)UIManager.GetUIManager()!.GetUI(PanelID.ClothStore)!;
+    }
+
+    static IRectifier? Rectifier() => UIManager.GetUIManager()!.GetUI(PanelID.CustomCloth) as IRectifier;
+
+    [Fact]
+    public void A_picture_dropped_on_the_window_opens_the_rectifier_with_it_and_closes_the_library()
+    {
+        Open();
+        var file = Path.Combine(mRoot, "linen.png");
+        WriteFile(file, Png(30, 20));
+        Input.Enqueue(s => s.DroppedFiles.Add(file));
+        StepUntil(() => Rectifier() != null, "the rectifier");
+
+        var rect = (Exb.Capture.CustomCloth)Rectifier()!;
+        Assert.Equal((30, 20), (rect.mCapture!.Width, rect.mCapture.Height));
+        mHost.Step();
+        Assert.Null(UIManager.GetUIManager()!.GetUI(PanelID.ClothStore));
+    }
+
+    [Fact]
+    public void A_dropped_file_that_is_no_picture_closes_the_library_with_a_tip()
+    {
+        Open();
+        var file = Path.Combine(mRoot, "notes.txt");
+        WriteText(file, "not a picture");
+        Input.Enqueue(s => s.DroppedFiles.Add(file));
+        mHost.Step(3);
+        Assert.Null(UIManager.GetUIManager()!.GetUI(PanelID.ClothStore));
+        Assert.Null(Rectifier());
+        Assert.True(UIManager.GetUIManager()!.IsShown(PanelID.MessageTips));
+    }
+
+    [Fact]
+    public void A_broken_picture_file_closes_the_library()
+    {
+        Open();
+        var file = Path.Combine(mRoot, "broken.jpg");
+        WriteText(file, "no jpeg here");
+        Input.Enqueue(s => s.DroppedFiles.Add(file));
+        StepUntil(() => UIManager.GetUIManager()!.GetUI(PanelID.ClothStore) == null, "the library to close");
+        Assert.Null(Rectifier());
+    }
+
+    [Fact]
+    public void The_camera_still_opens_the_rectifier()
+    {
+        var saved = utility.OpenCaptureScreen;
+        var still = new Texture2D(16, 12, TextureFormat.RGBA32, mipChain: false);
+        utility.OpenCaptureScreen = cb => cb(still);
+        try
+        {
+            Open().OnClick("btn_camera");
+            mHost.Step();
+            Assert.Same(still, ((Exb.Capture.CustomCloth)Rectifier()!).mCapture);
+            Assert.Null(UIManager.GetUIManager()!.GetUI(PanelID.ClothStore));
+        }
+        finally { utility.OpenCaptureScreen = saved; }
+    }
+
+    [Fact]
+    public void A_cancelled_choice_asks_nothing_more_and_closes_the_library()
+    {
+        var saved = ClothStore.ChoosePictureFile;
+        ClothStore.ChoosePictureFile = (_, cancel) => cancel();
+        try
+        {
+            Open().OnClick("btn_import");
+            mHost.Step();
+            Assert.Null(UIManager.GetUIManager()!.GetUI(PanelID.ClothStore));
+            Assert.True(UIManager.GetUIManager()!.IsShown(PanelID.MessageBox));
+        }
+        finally { ClothStore.ChoosePictureFile = saved; }
+    }
+}
