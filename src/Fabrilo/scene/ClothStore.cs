@@ -122,8 +122,23 @@ public class ClothStore : UIBase, IClothStore
         if (width <= 0) return;
         var gap = mGrid.Spacing.X;
         var cell = MathF.Max(40, (width - mGrid.Padding.Horizontal - gap * (mColumnCount - 1)) / mColumnCount);
-        var size = new System.Numerics.Vector2(cell, cell * 296f / 240f);
-        if (System.Numerics.Vector2.Distance(size, mGrid.CellSize) > 0.5f) mGrid.CellSize = size;
+        var size = new System.Numerics.Vector2(cell, cell + TITLE_HEIGHT);
+        if (System.Numerics.Vector2.Distance(size, mGrid.CellSize) <= 0.5f) return;
+        mGrid.CellSize = size;
+        if (mPicContent != null)
+            foreach (var tile in mPicContent.Children) FitTile(tile);
+    }
+
+    const float TITLE_HEIGHT = 56;
+
+    // The tile template is made for one size: its square picture and its title follow the cell instead.
+    void FitTile(Node tile)
+    {
+        if (mGrid == null) return;
+        var cell = mGrid.CellSize.X;
+        var item = tile.GetComponent<DesignItem>();
+        if (item?.mIcon?.RectTransform is { } icon) icon.SizeDelta = new System.Numerics.Vector2(-16, cell - 16);
+        if (item?.mTxtTitle?.RectTransform is { } title) title.Stretch(16, cell - 2, 16, 6);
     }
 
     protected override void Update()
@@ -198,6 +213,8 @@ public class ClothStore : UIBase, IClothStore
         mSelectTag[2] = mNoFilter[2];
     }
 
+    static readonly string[] LevelTitles = ["一级 · Level 1", "二级 · Level 2", "三级 · Level 3"];
+
     public virtual void RemoveAllTagItems()
     {
         if (mTagsContent == null) return;
@@ -214,15 +231,15 @@ public class ClothStore : UIBase, IClothStore
         if (mgr == null || mTagsContent == null) return;
         var blank = Local("ClothStore_filter_blank");
         var top = TopTags();
-        Row(mgr, top, blank, mSelectTag[0], OnTopTagChange);
+        Row(mgr, 0, top, blank, mSelectTag[0], OnTopTagChange);
         var second = Lower(1);
         if (top.Count == 0) return;
-        Row(mgr, second, blank, mSelectTag[1], i => { mSelectTag[1] = i; Init(); });
+        Row(mgr, 1, second, blank, mSelectTag[1], i => { mSelectTag[1] = i; Init(); });
         var third = Lower(2);
-        if (third.Count > 0) Row(mgr, third, blank, mSelectTag[2], i => { mSelectTag[2] = i; Init(); });
+        if (third.Count > 0) Row(mgr, 2, third, blank, mSelectTag[2], i => { mSelectTag[2] = i; Init(); });
     }
 
-    void Row(UIManager mgr, List<string> tags, string blank, int sel, OnParamIntegerCb cb)
+    void Row(UIManager mgr, int level, List<string> tags, string blank, int sel, OnParamIntegerCb cb)
     {
         var node = mgr.GetUIItem(UIItemID.cloth_tag_item, mTagsContent!.Transform);
         var item = node?.GetComponent<ClothTagItem>();
@@ -231,6 +248,7 @@ public class ClothStore : UIBase, IClothStore
         if (node!.GetComponent<RectTransform>() is { } rt) rt.SizeDelta = new System.Numerics.Vector2(600, rt.SizeDelta.Y);
         item.SetSketchVisible(false);
         item.SetDetailVisible(false);
+        item.SetTitle(LevelTitles[level]);
         item.SetDroplist(tags.Append(blank).ToArray(), sel);
         // Set after the entries, so filling the row reports no change.
         item.SetDropdownChangeCB(cb);
@@ -287,6 +305,7 @@ public class ClothStore : UIBase, IClothStore
             var owner = utility.splitA(mixed);
             var name = utility.splitB(mixed);
             item.Node.Name = "tile_" + mixed;
+            FitTile(item.Node);
             item.SetIconAsync(utility.GetResourcesPath(utility.TEXTURE_DIR, owner) + name + (info.tiling_size > 0.01f ? "_proc_tb" : "_tb"), mBatchId);
             item.SetSketchVisible(false);
             item.SetName(mixed);

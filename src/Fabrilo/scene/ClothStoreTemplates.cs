@@ -67,11 +67,11 @@ public static class ClothStoreTemplates
         var prev = UiFactory.CreateButton(footer.Node, "btn_previous", "上一页 · Previous", ButtonVariant.Secondary);
         prev.RectTransform.Place(Alignment.MiddleCenter, new Vector2(-260, 0), new Vector2(260, T.ControlHeight));
         var current = UiFactory.CreateText(footer.Node, "mCurrentPage", "1", T.Type.Body, c.Ink, FontWeight.Bold, Alignment.MiddleRight);
-        current.RectTransform.Place(Alignment.MiddleCenter, new Vector2(-40, 0), new Vector2(100, 40));
+        current.RectTransform.Place(Alignment.MiddleCenter, new Vector2(-65, 0), new Vector2(100, 40));
         var slash = UiFactory.CreateText(footer.Node, "txt_slash", "/", T.Type.Body, c.InkMuted, alignment: Alignment.MiddleCenter);
         slash.RectTransform.Place(Alignment.MiddleCenter, Vector2.Zero, new Vector2(30, 40));
         var total = UiFactory.CreateText(footer.Node, "mTotalPage", "1", T.Type.Body, c.InkMuted, alignment: Alignment.MiddleLeft);
-        total.RectTransform.Place(Alignment.MiddleCenter, new Vector2(40, 0), new Vector2(100, 40));
+        total.RectTransform.Place(Alignment.MiddleCenter, new Vector2(65, 0), new Vector2(100, 40));
         var next = UiFactory.CreateButton(footer.Node, "btn_next", "下一页 · Next", ButtonVariant.Secondary);
         next.RectTransform.Place(Alignment.MiddleCenter, new Vector2(260, 0), new Vector2(260, T.ControlHeight));
         p.mCurrentPage = current;

@@ -132,4 +132,26 @@ public sealed class EndToEndTests : IDisposable
         // The quit question came for each of the Escapes pressed on the sign-in screen.
         Assert.DoesNotContain("timed out", output, StringComparison.OrdinalIgnoreCase);
     }
+
+    [Fact]
+    public void The_fabric_library_lists_fabrics_and_a_dropped_photo_is_straightened_in_the_rectifier()
+    {
+        using (var photo = Fabrilo.Tests.capture.Checkerboard.Photo(800, 600))
+            File.WriteAllBytes(Path.Combine(mWork, "photo.png"), photo.EncodeToPNG());
+        var (code, output) = Run("cloth-store.script");
+        Assert.True(code == 0, output);
+        Assert.True(Colours(Screenshot("cloth-store.png")) > 20, "the fabric library looks blank");
+        // The four previews (right of the photo) show the board: about as many dark squares as light ones.
+        using var shot = Screenshot("rectifier.png");
+        int dark = 0, light = 0;
+        for (var y = 130; y < 590; y += 4)
+            for (var x = 940; x < 1400; x += 4)
+            {
+                var c = shot.GetPixel(x, shot.Height - 1 - y);
+                if (c.R < 0.3f) dark++;
+                else if (c.R > 0.75f) light++;
+            }
+        var share = dark / (float)Math.Max(1, dark + light);
+        Assert.True(dark + light > 10000 && share is > 0.35f and < 0.65f, $"previews: {dark} dark, {light} light pixels");
+    }
 }
