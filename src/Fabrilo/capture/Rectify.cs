@@ -112,7 +112,8 @@ public static class Rectify
         mat.SetVector("_H2", new Vector4((float)m.M20, (float)m.M21, (float)m.M22, 0));
     }
 
-    static Texture2D OnCpu(Texture2D photo, Matrix3 m, int w, int h)
+    /// <summary>The same straightening without a GPU (a new picture the caller owns).</summary>
+    public static Texture2D OnCpu(Texture2D photo, Matrix3 m, int w, int h)
     {
         var src = photo.GetPixels32();
         int sw = photo.Width, sh = photo.Height;
