@@ -22,6 +22,9 @@ public partial class ExhibitionMgr
         return name;
     }
 
+    /// <summary>The mixed name (owner&amp;scene) of the scene written last, or "".</summary>
+    public string mLastSavedScene = "";
+
     public void SaveSceneToFile(Summary summary, Texture2D? decoration_thumb, string exist_scene_name)
     {
         var own = OwnKey();
@@ -99,5 +102,6 @@ public partial class ExhibitionMgr
         }
         else reader.UpdateScene(name, record, account);
         utility.SaveJsonToFile(sceneFolder + name + ".json", record);
+        mLastSavedScene = account + "&" + name;
     }
 }

@@ -33,7 +33,7 @@ public class Service : Component
     {
         mService = this;
         mRecognizer = Node.GetComponent<GestureRecognizer>();
-        if (mRecognizer != null) mRecognizer.PickableLayers = Layers.GetMask("Default", "decoration");
+        if (mRecognizer != null) mRecognizer.PickableLayers = Layers.GetMask("Default", SceneLayers.DECORATION, SceneLayers.HIGHLIGHT);
     }
 
     protected override void Start()
@@ -185,6 +185,8 @@ public class Service : Component
     protected override void Update()
     {
         if (!Input.GetKeyDown(Key.Escape)) return;
+        // Escape first ends the product's move mode; only then does it ask to quit.
+        if (ExhibitionMgr.GetExhibitionMgr()?.EndMoveMode() == true) return;
         // Quitting is only ever confirmed: without the panels there is nobody to ask.
         var ui = UIManager.GetUIManager();
         if (ui == null) return;

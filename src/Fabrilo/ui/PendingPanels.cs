@@ -39,7 +39,10 @@ public class SceneUI : UIBase
     public bool mIsShowFavourite;
 }
 
-public class ProductSummaryUI : UIBase { }
+public class ProductSummaryUI : UIBase
+{
+    public virtual void SetSummary(string desc) { }
+}
 
 public class ProductUI : UIBase { }
 
