@@ -157,6 +157,9 @@ public sealed class TestHost : IDisposable
         for (var i = 0; i < frames; i++)
         {
             Time.Advance(FrameSeconds);
+            // A window can be resized between frames, as the real host sees it.
+            Screen.Width = _platform.Width;
+            Screen.Height = _platform.Height;
             Input.BeginFrame(_platform.PollInput);
             World.Current.RunFrame(_platform);
         }
