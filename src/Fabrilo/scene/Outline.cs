@@ -29,7 +29,7 @@ public class Outline : Component, ICameraPreRender, IImageEffect
     public Shader? compositeShader;
     public Shader? blurShader;
     public Shader? cutoffShader;
-    Material? m_solid, m_composite, m_blur, m_cutoff;
+    Material? m_solid, m_composite, m_blur, m_cutoff, m_copy;
     public RenderTexture? outlineRenderTex;
     public int Iterations = 2;
     public float Spread = 0.8f;
@@ -44,6 +44,9 @@ public class Outline : Component, ICameraPreRender, IImageEffect
     public Material compositeMaterial => m_composite ??= new Material(compositeShader ??= FindShader(COMPOSITE_SHADER));
     public Material blurMaterial => m_blur ??= new Material(blurShader ??= FindShader(BLUR_SHADER));
     public Material cutoffMaterial => m_cutoff ??= new Material(cutoffShader ??= FindShader(CUTOFF_SHADER));
+
+    // Plain copies through one material, not a new one per copy and frame.
+    Material copyMaterial => m_copy ??= new Material(Shader.Find("Hidden/BlitCopy")!);
 
     public bool EffectActive => mOutlineCamera is { IsDestroyed: false };
 
@@ -66,7 +69,13 @@ public class Outline : Component, ICameraPreRender, IImageEffect
 
     protected override void OnDisable() => Teardown();
 
-    protected override void OnDestroy() => Teardown();
+    protected override void OnDestroy()
+    {
+        Teardown();
+        foreach (var m in new[] { m_solid, m_composite, m_blur, m_cutoff, m_copy })
+            if (m is { IsDestroyed: false }) EngineObject.Destroy(m);
+        m_solid = m_composite = m_blur = m_cutoff = m_copy = null;
+    }
 
     void Teardown()
     {
@@ -158,7 +167,7 @@ public class Outline : Component, ICameraPreRender, IImageEffect
     {
         if (mOutlineCamera == null || outlineRenderTex == null)
         {
-            Graphics.Blit(source, destination);
+            Graphics.Blit(source, destination, copyMaterial);
             return;
         }
         var halo = RenderTexture.GetTemporary(outlineRenderTex.Width, outlineRenderTex.Height, 0);
@@ -175,11 +184,11 @@ public class Outline : Component, ICameraPreRender, IImageEffect
     {
         var a = RenderTexture.GetTemporary(in_outerTexture.Width, in_outerTexture.Height, 0);
         var b = RenderTexture.GetTemporary(in_outerTexture.Width, in_outerTexture.Height, 0);
-        Graphics.Blit(in_outerTexture, a);
+        Graphics.Blit(in_outerTexture, a, copyMaterial);
         for (var i = 0; i < Iterations; i++)
         {
             FourTapCone(a, b, i);
-            Graphics.Blit(b, a);
+            Graphics.Blit(b, a, copyMaterial);
         }
         var cutoff = cutoffMaterial;
         cutoff.SetTexture("_SrcTex", in_outerTexture);
