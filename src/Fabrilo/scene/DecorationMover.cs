@@ -1,7 +1,8 @@
 using System.Numerics;
 using Fabrilo.Engine;
+using Exb.Core;
 
-namespace Exb;
+namespace Exb.Scene;
 
 /// <summary>
 /// The desktop controls of move mode (a long press on the product starts it): a drag moves the product under the

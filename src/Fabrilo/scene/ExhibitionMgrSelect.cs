@@ -1,8 +1,11 @@
 using System.Numerics;
 using Fabrilo;
 using Fabrilo.Engine;
+using Exb.Core;
+using Exb.Library;
+using Exb.UI;
 
-namespace Exb;
+namespace Exb.Scene;
 
 // Selecting parts of the product, the edit modes and their panels, the camera following a selection, the
 // product's open and fold animation, moving and turning the product, and replacing it by another one.

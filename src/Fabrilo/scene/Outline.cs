@@ -2,7 +2,7 @@ using System.Numerics;
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
 
-namespace Exb;
+namespace Exb.Scene;
 
 /// <summary>
 /// The soft halo round the selected parts. A second camera draws only the highlight layer, in one colour on green,

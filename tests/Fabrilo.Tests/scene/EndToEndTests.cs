@@ -5,6 +5,7 @@ using System.Text.RegularExpressions;
 using Exb;
 using Fabrilo.Engine;
 using Fabrilo.Engine.Json;
+using Exb.Core;
 
 namespace Fabrilo.Tests.scene;
 

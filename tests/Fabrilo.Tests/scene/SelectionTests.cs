@@ -1,6 +1,11 @@
 using System.Numerics;
 using Exb;
 using Fabrilo.Engine;
+using Exb.Scene;
+using Exb.Cloud;
+using Exb.Core;
+using Exb.Library;
+using Exb.UI;
 
 namespace Fabrilo.Tests.scene;
 
