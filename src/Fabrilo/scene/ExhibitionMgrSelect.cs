@@ -244,6 +244,7 @@ public partial class ExhibitionMgr
         if (node == null)
         {
             // The old product stays, and so does its record.
+            Log.Warning("ReplaceDecoration: the model of " + name + " could not be loaded; the current product stays");
             ExbLogger.Log(reader.GetLocalString("Tips_replace_decoration_failed"));
             return;
         }

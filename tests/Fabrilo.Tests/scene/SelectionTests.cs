@@ -380,7 +380,7 @@ public class SelectionTests : SceneTestBase
     [Theory]
     [InlineData("Missing", false)]   // no record
     [InlineData("Short", false)]     // fewer fabrics than parts
-    [InlineData("NoModel", true)]    // record without template: the user is told
+    [InlineData("NoModel", true)]    // record without template: the user is told why
     public void AReplacementThatCannotBeMade_KeepsTheOldProductAndItsRecord(string name, bool tip)
     {
         OpenProduct();
@@ -391,7 +391,7 @@ public class SelectionTests : SceneTestBase
         Assert.False(old.IsDestroyed);
         Assert.Equal(old, Product);
         Assert.Equal(before, PlainJsonOf(ProductRecord));
-        Assert.Equal(tip, Logged("Tips_replace_decoration_failed") || Logged("The product could not be loaded"));
+        Assert.Equal(tip, Logged("could not be loaded; the current product stays"));
     }
 
     static string PlainJsonOf(object o) => Fabrilo.Engine.Json.PlainJson.Serialize(o);
