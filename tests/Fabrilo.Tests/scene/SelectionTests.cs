@@ -215,24 +215,13 @@ public class SelectionTests : SceneTestBase
         Assert.True(Vector3.Distance(expected, ProductRecord.pos) < 1e-4f);
     }
 
-    void SignIn()
-    {
-        Directory.CreateDirectory(W + $"User/{Own}/Scene");
-        var app = new Node("ExhibitionApp");
-        Node.DontDestroyOnLoad(app);
-        app.AddComponent<ExhibitionApp>().SetUserInfo("13800000000", "token", new Network.UserProfile { sno = Own });
-        var done = false;
-        Reader.LoadUser(Own, () => done = true);
-        StepUntil(() => done, "the own library");
-    }
-
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void AMoveAndATurn_SurviveSavingAndReopening_AlsoUnderATransformedParent(bool transformedParent)
     {
         Start();
-        SignIn();
+        SignIn(Own);
         Open("Product01");
         if (transformedParent)
         {
