@@ -24,9 +24,17 @@ public static class OutlineFigure
         var part = Node.Find(Sofa)!.GetChild(1);
         var outline = Camera.Main!.Node.GetComponent<Outline>()!;
 
+        ex.Host.Step(3);
+        var still = Stopwatch.StartNew();
+        ex.Host.Step(5);
+        var stillMs = still.Elapsed.TotalMilliseconds / 5;
         // The selection's camera turn runs out first, so both sides draw the same picture but for the halo.
         ex.Mgr.OnSelectedDecoration(part, ["click"]);
+        var turning = Stopwatch.StartNew();
+        ex.Host.Step(5);
+        var turningMs = turning.Elapsed.TotalMilliseconds / 5;
         ex.Host.StepSeconds(1.5f);
+        Console.WriteLine($"select-outline: frame before the selection {stillMs:F1} ms, while the camera turns to the part {turningMs:F1} ms");
         var highlight = part.Layer;
 
         double Round(bool selected)

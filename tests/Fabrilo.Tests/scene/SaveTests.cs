@@ -17,7 +17,7 @@ public class SaveTests : SceneTestBase
     void OpenSignedIn()
     {
         Start();
-        SignIn(Own);
+        SignIn(Own, "Scene");
         Open("Bedroom01");
     }
 

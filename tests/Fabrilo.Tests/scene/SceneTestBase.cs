@@ -60,10 +60,10 @@ public abstract class SceneTestBase : LibraryTestBase
         mHost.Step();
     }
 
-    /// <summary>Signs a user in with that owner key and loads the user's (empty) library.</summary>
-    protected void SignIn(string own)
+    /// <summary>Signs <paramref name="own"/> in (the controller holds its profile) and loads its library, with these folders made first.</summary>
+    protected void SignIn(string own, params string[] folders)
     {
-        Directory.CreateDirectory(W + $"User/{own}/Scene");
+        foreach (var f in folders) Directory.CreateDirectory(W + $"User/{own}/{f}");
         var app = new Node("ExhibitionApp");
         Node.DontDestroyOnLoad(app);
         app.AddComponent<ExhibitionApp>().SetUserInfo("13800000000", "token", new Network.UserProfile { sno = own });

@@ -221,7 +221,7 @@ public class SelectionTests : SceneTestBase
     public void AMoveAndATurn_SurviveSavingAndReopening_AlsoUnderATransformedParent(bool transformedParent)
     {
         Start();
-        SignIn(Own);
+        SignIn(Own, "Scene");
         Open("Product01");
         if (transformedParent)
         {
