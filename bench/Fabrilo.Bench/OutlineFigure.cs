@@ -33,7 +33,11 @@ public static class OutlineFigure
         var turning = Stopwatch.StartNew();
         ex.Host.Step(5);
         var turningMs = turning.Elapsed.TotalMilliseconds / 5;
-        ex.Host.StepSeconds(1.5f);
+        // The turn lasts a second of the program's time; long steps end it in a few (slow) frames.
+        var step = ex.Host.FrameSeconds;
+        ex.Host.FrameSeconds = 0.1f;
+        ex.Host.StepSeconds(1.2f);
+        ex.Host.FrameSeconds = step;
         Console.WriteLine($"select-outline: frame before the selection {stillMs:F1} ms, while the camera turns to the part {turningMs:F1} ms");
         var highlight = part.Layer;
 
