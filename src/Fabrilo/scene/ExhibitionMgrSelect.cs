@@ -30,7 +30,7 @@ public partial class ExhibitionMgr
     public void OnSelectedDecoration(Node? go, List<string> vParam)
     {
         if (vParam == null || vParam.Count == 0) return;
-        Log.Info("DECORATION_SELECTED " + (go?.Name ?? "(none)") + " " + vParam[0]);
+        Log.Debug("DECORATION_SELECTED " + (go?.Name ?? "(none)") + " " + vParam[0]);
         var parent = go?.Parent;
         // A part of another product: the previous one's parts go back to the plain layer first.
         var previous = mSelectedNode is { IsDestroyed: false } ? mSelectedNode.Parent : null;
@@ -99,7 +99,7 @@ public partial class ExhibitionMgr
 
     public void OnUnSelectedDecoration(Node? go, List<string> vParam)
     {
-        Log.Info("DECORATION_UNSELECTED " + (go?.Name ?? "(none)") + (vParam is { Count: > 0 } ? " " + vParam[0] : ""));
+        Log.Debug("DECORATION_UNSELECTED " + (go?.Name ?? "(none)") + (vParam is { Count: > 0 } ? " " + vParam[0] : ""));
         if (mIsMultySelection) return;
         Deselect();
     }

@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Fabrilo.Engine.Settings;
 
-namespace Fabrilo.Engine.Tests;
+namespace Fabrilo.Engine.Tests.Settings;
 
 /// <summary>Tests that point the settings store at their own folder; the store is process-wide, so they run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
@@ -248,12 +248,15 @@ public sealed class SettingsStoreTests : IDisposable
     public async Task A_worker_may_read_while_the_main_thread_writes()
     {
         var stop = false;
+        // The writes must overlap the reads: on a loaded machine the worker may start only after they are done.
+        using var reading = new ManualResetEventSlim();
         var worker = Task.Run(() =>
         {
             var reads = 0;
-            while (!Volatile.Read(ref stop)) { _ = SettingsStore.GetInt("n"); reads++; }
+            while (!Volatile.Read(ref stop)) { _ = SettingsStore.GetInt("n"); reads++; reading.Set(); }
             return reads;
         });
+        Assert.True(reading.Wait(TimeSpan.FromSeconds(30)), "the reading worker never started");
         for (var i = 0; i < 2000; i++)
         {
             SettingsStore.SetInt("n", i);
