@@ -32,6 +32,7 @@ public static class MainScene
     public static void Compose()
     {
         CloudTemplates.Register();
+        MainTemplates.Register();
         ExbLogger.ShowTip = ShowTip;
         utility.OpenCaptureScreen = cb => CameraCaptureUI.CreateUIAndCaptureImage(tex => cb(tex));
     }

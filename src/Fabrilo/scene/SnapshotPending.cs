@@ -15,3 +15,16 @@ public partial class ExhibitionMgr
 
     public Texture2D? GetSnapShotTexture() => mSnapShotTexture;
 }
+
+// Stand-in until snapshots land: a copy of the last snapshot for a screen that keeps and frees its own.
+public partial class ExhibitionMgr
+{
+    public Texture2D? GetSnapShotTextureCopy()
+    {
+        if (mSnapShotTexture is not { IsDestroyed: false } t) return null;
+        var copy = new Texture2D(t.Width, t.Height, TextureFormat.RGBA32, false);
+        copy.SetPixels32(t.GetPixels32());
+        copy.Apply(false);
+        return copy;
+    }
+}

@@ -3,6 +3,7 @@ using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
 using Exb.UI;
 using Exb.Cloud;
+using Exb.Scene;
 
 namespace Fabrilo.Tests.ui;
 
