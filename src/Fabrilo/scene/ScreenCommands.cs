@@ -49,8 +49,11 @@ public static class ScreenCommands
         Button? button = null;
         while (button == null)
         {
-            var item = Node.All().Where(n => n.ActiveInHierarchy).Select(n => n.GetComponent<ListItemBase>())
-                .FirstOrDefault(i => i != null && (i.GetTitle() == c.Arg(0) || i.GetName() == c.Arg(0)));
+            var items = Node.All().Where(n => n.ActiveInHierarchy).Select(n => n.GetComponent<ListItemBase>()).OfType<ListItemBase>().ToList();
+            // "#2" is the third tile shown; anything else is a tile's title or item name.
+            var item = c.Arg(0).StartsWith('#') && int.TryParse(c.Arg(0).AsSpan(1), out var index)
+                ? items.ElementAtOrDefault(index)
+                : items.FirstOrDefault(i => i.GetTitle() == c.Arg(0) || i.GetName() == c.Arg(0));
             button = item?.Node.GetComponentsInChildren<Button>().FirstOrDefault(b => b.Node.Name == "btn_click");
             if (button == null)
             {

@@ -99,7 +99,9 @@ public class ProductDetailsUI : ProductDetailsUIBase
     {
         mSummary = null;
         var reader = AssetReader.GetAssetReader();
-        var record = thumb == null ? reader.GetSceneInfo(mSelectedSceneName) : IExhibition.Current?.GetCurrentSceneInfo();
+        // The product being saved anew is the open scene's working copy, also when no picture of it could be
+        // taken; the details of a saved scene come from the library.
+        var record = thumb != null || mCreateNew ? IExhibition.Current?.GetCurrentSceneInfo() : reader.GetSceneInfo(mSelectedSceneName);
         if (record == null) return;
         var summary = new Summary();
         if (record.summary != null) summary.Clone(record.summary);
@@ -114,7 +116,7 @@ public class ProductDetailsUI : ProductDetailsUIBase
             if (!string.IsNullOrEmpty(m.texture) && !models.Skip(1).Contains(m.texture)) models.Add(m.texture);
 
         if (thumb != null) ShowPicture(thumb);
-        else
+        else if (!mCreateNew)
         {
             var owner = utility.splitA(mSelectedSceneName);
             var path = utility.guessProperFileExt(utility.GetWritablePath() + utility.GetResourcesPath(utility.SCENE_DIR, owner)

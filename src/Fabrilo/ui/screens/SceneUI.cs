@@ -11,6 +11,7 @@ public class SceneUI : UIBase
 {
     public Node? mScrollContent;
     public bool mIsShowFavourite;
+    public Fabrilo.Engine.UI.Text? mTop;
 
     public const string ASK_KEEP = "是否保留当前搭配？";
     public const string KEEP = "保留";
@@ -27,6 +28,7 @@ public class SceneUI : UIBase
     public override void Show()
     {
         base.Show();
+        if (mTop != null) mTop.Value = mIsShowFavourite ? "我的收藏" : "场景";
         MakeTiles();
         utility.CheckDownloadResPack();
     }

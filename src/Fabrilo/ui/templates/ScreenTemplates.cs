@@ -38,7 +38,8 @@ static class ScreenTemplates
     public static Node SceneUI()
     {
         var (root, ui) = Root<SceneUI>("SceneUI");
-        var (card, _) = Sheet(root, new Vector2(1400, 860), "场景");
+        var (card, top) = Sheet(root, new Vector2(1400, 860), "场景");
+        ui.mTop = top;
         Close(card.Node);
         ui.mScrollContent = Grid(card.Node, "scene_list", new Vector2(400, 300), 96).Content!.Node;
         return Wire(root);
@@ -81,58 +82,67 @@ static class ScreenTemplates
         return root;
     }
 
-    static InputField Field(Node column, string name, string label, ContentType type = ContentType.Standard)
+    const float RowStep = 66;
+
+    // A label and its input, placed at a point of the card.
+    static InputField Field(Node card, string name, string label, Vector2 at, float width, ContentType type = ContentType.Standard)
     {
-        var row = UiFactory.CreateRect(column, "row_" + name);
-        row.SizeDelta = new Vector2(0, T.ControlHeight);
+        var row = UiFactory.CreateRect(card, "row_" + name);
+        row.Place(Alignment.TopLeft, at, new Vector2(width, T.ControlHeight - 4));
         var l = UiFactory.CreateText(row.Node, "lbl_" + name, label, T.Type.Body, T.Colors.InkMuted, alignment: Alignment.MiddleLeft);
-        l.RectTransform.SetAnchors(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f));
-        l.RectTransform.SizeDelta = new Vector2(170, 0);
+        l.Wrap = false;
+        l.RectTransform.Place(Alignment.MiddleLeft, Vector2.Zero, new Vector2(150, 40));
         var f = UiFactory.CreateInputField(row.Node, name, "", type);
-        f.RectTransform.Stretch(180, 0, 0, 0);
+        f.RectTransform.Stretch(156, 0, 0, 0);
         return f;
     }
 
+    // Left: the picture, then the product's own fields. Right: the trade fields in two columns, then the six
+    // parts, each a model dropdown with its length beside it.
     public static Node ProductDetailsUI()
     {
         var (root, ui) = Root<ProductDetailsUI>("ProductDetailsUI");
         var (card, top) = Sheet(root, new Vector2(1500, 900), "产品详情");
         ui.mTop = top;
+        const float Left = 32, LeftWidth = 520, Right = 586, Top = 96;
         var picture = UiFactory.CreateImage(card.Node, "img_cloth", T.Colors.SurfaceMuted, T.Radius.Large);
-        picture.RectTransform.Place(Alignment.TopLeft, new Vector2(T.Space.Xl, 100), new Vector2(520, 416));
+        picture.RectTransform.Place(Alignment.TopLeft, new Vector2(Left, Top), new Vector2(LeftWidth, 300));
         ui.mImgCloth = picture;
-        var sv = UiFactory.CreateScrollView(card.Node, "fields", vertical: true, spacing: T.Space.S);
-        sv.GetComponent<RectTransform>()!.Stretch(590, 100, T.Space.Xl, 120);
-        var col = sv.Content!.Node;
-        ui.mProductName = Field(col, "input_name", "名称");
-        ui.mProductNumber = Field(col, "input_number", "货号");
-        ui.mInputLength = Field(col, "input_length", "长度", ContentType.DecimalNumber);
-        ui.mInputWidth = Field(col, "input_width", "宽度", ContentType.DecimalNumber);
-        ui.mInputHeight = Field(col, "input_height", "高度", ContentType.DecimalNumber);
-        ui.mInputPrice = Field(col, "input_price", "价格");
-        ui.mSuggestPrice = Field(col, "input_suggest_price", "建议零售价");
-        ui.mInputMaker = Field(col, "input_maker", "厂家");
-        ui.mInputLinkman = Field(col, "input_linkman", "联系人");
-        ui.mInputTelephone = Field(col, "input_telephone", "电话");
-        ui.mInputDesc = Field(col, "input_desc", "说明");
+        var y = Top + 320;
+        ui.mProductName = Field(card.Node, "input_name", "名称", new Vector2(Left, y), LeftWidth);
+        ui.mProductNumber = Field(card.Node, "input_number", "货号", new Vector2(Left, y += RowStep), LeftWidth);
+        ui.mInputLength = Field(card.Node, "input_length", "长度", new Vector2(Left, y += RowStep), LeftWidth, ContentType.DecimalNumber);
+        ui.mInputWidth = Field(card.Node, "input_width", "宽度", new Vector2(Left, y += RowStep), LeftWidth, ContentType.DecimalNumber);
+        ui.mInputHeight = Field(card.Node, "input_height", "高度", new Vector2(Left, y += RowStep), LeftWidth, ContentType.DecimalNumber);
+        ui.mInputDesc = Field(card.Node, "input_desc", "说明", new Vector2(Left, y += RowStep), LeftWidth);
+        const float Half = 430;
+        ui.mInputPrice = Field(card.Node, "input_price", "价格", new Vector2(Right, Top), Half);
+        ui.mSuggestPrice = Field(card.Node, "input_suggest_price", "零售价", new Vector2(Right + Half + 20, Top), Half);
+        ui.mInputMaker = Field(card.Node, "input_maker", "厂家", new Vector2(Right, Top + RowStep), Half);
+        ui.mInputLinkman = Field(card.Node, "input_linkman", "联系人", new Vector2(Right + Half + 20, Top + RowStep), Half);
+        ui.mInputTelephone = Field(card.Node, "input_telephone", "电话", new Vector2(Right, Top + 2 * RowStep), Half);
         var parts = new[] { ("jiazi", "夹子布"), ("zuodian", "坐垫"), ("dabao", "大包"), ("yaobao", "腰包"), ("baozhen", "抱枕"), ("gezi", "格子布") };
         var models = new ProductElemItem[6];
         var lengths = new InputField[6];
         for (var i = 0; i < parts.Length; i++)
         {
+            var at = new Vector2(Right, Top + 3 * RowStep + 14 + i * 76);
             var row = ItemTemplates.TagRow<ProductElemItem>("model_" + parts[i].Item1);
-            row.SetParent(col, false);
+            row.SetParent(card.Node, false);
+            row.GetComponent<RectTransform>()!.Place(Alignment.TopLeft, at, new Vector2(700, 72));
             var item = row.GetComponent<ProductElemItem>()!;
             item.SetTitle(parts[i].Item2);
             item.SetSketchVisible(false);
             item.SetDetailVisible(false);
             models[i] = item;
-            lengths[i] = Field(col, "input_" + parts[i].Item1 + "_length", parts[i].Item2 + "长度");
+            var len = UiFactory.CreateInputField(card.Node, "input_" + parts[i].Item1 + "_length", "长度");
+            len.RectTransform.Place(Alignment.TopLeft, at + new Vector2(712, 8), new Vector2(168, T.SmallControlHeight + 8));
+            lengths[i] = len;
         }
         (ui.mJiazibuModel, ui.mZuodianModel, ui.mDabaoModel, ui.mYaobaoModel, ui.mBaozhenModel, ui.mGezibuModel) = (models[0], models[1], models[2], models[3], models[4], models[5]);
         (ui.mJiazibuLength, ui.mZuodianLength, ui.mDabaoLength, ui.mYaobaoLength, ui.mBaozhenLength, ui.mGezibuLength) = (lengths[0], lengths[1], lengths[2], lengths[3], lengths[4], lengths[5]);
         var buttons = UiFactory.CreateRect(card.Node, "Buttons");
-        buttons.Place(Alignment.BottomRight, new Vector2(-T.Space.Xl, -T.Space.Xl), new Vector2(900, T.ControlHeight));
+        buttons.Place(Alignment.BottomRight, new Vector2(-T.Space.Xl, -T.Space.L), new Vector2(900, T.ControlHeight));
         var h = buttons.Node.AddComponent<HorizontalLayout>();
         h.ChildAlignment = Alignment.MiddleRight;
         h.Spacing = T.Space.M;
