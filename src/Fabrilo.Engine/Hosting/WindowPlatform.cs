@@ -35,6 +35,27 @@ public sealed class WindowPlatform : IPlatform
 
     public bool HasGpu => true;
     public bool CloseRequested => !_closed && Raylib.WindowShouldClose();
+
+    /// <summary>
+    /// This window for one engine run that must not close it (a host disposes its platform): tests and benchmarks
+    /// run many engines in one window, since a window is slow to open and GPU pictures outlive a run.
+    /// </summary>
+    public IPlatform Borrow() => new Borrowed(this);
+
+    sealed class Borrowed(WindowPlatform w) : IPlatform
+    {
+        public bool HasGpu => true;
+        public bool CloseRequested => false;
+        public int Width => w.Width;
+        public int Height => w.Height;
+        public void PollInput(InputState state) => w.PollInput(state);
+        public void BeginDraw() => w.BeginDraw();
+        public void EndDraw() => w.EndDraw();
+        public string ClipboardText { get => w.ClipboardText; set => w.ClipboardText = value; }
+        public Vector4 ClearColor { get => w.ClearColor; set => w.ClearColor = value; }
+        public bool OpenUrl(Uri url) => w.OpenUrl(url);
+        public void Dispose() { }
+    }
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
 
@@ -72,8 +93,13 @@ public sealed class WindowPlatform : IPlatform
         finally { Raylib.UnloadImage(img); }
     }
 
-    public static string GetClipboardText() => Raylib.GetClipboardText_() ?? "";
-    public static void SetClipboardText(string text) => Raylib.SetClipboardText(text);
+    public string ClipboardText
+    {
+        get => Raylib.GetClipboardText_() ?? "";
+        set => Raylib.SetClipboardText(value);
+    }
+
+    public bool OpenUrl(Uri url) => Platform.DesktopOpener.Open(url);
 
     public void Dispose()
     {

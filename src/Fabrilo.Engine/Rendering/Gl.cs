@@ -143,6 +143,8 @@ internal static unsafe class Gl
         if (id != 0) del(1, &id);
     }
 
+    public const int MAX_TEXTURE_SIZE = 0x0D33;
+
     public static int GetInt(int what)
     {
         int v;

@@ -1,11 +1,38 @@
 using System.Numerics;
 using Fabrilo.Engine.Rendering;
+using Fabrilo.Engine.IO;
 
 namespace Fabrilo.Engine;
 
 /// <summary>Full-target copies through materials (image effects) and clearing of render targets.</summary>
 public static class Graphics
 {
+    static int _maxTextureSize, _maxTextureContext = -1, _limit;
+
+    /// <summary>
+    /// The largest texture or render-target side this GPU takes (16384 headless, where nothing is drawn). Setting
+    /// it lowers the limit below the GPU's (tests of oversized pictures); 0 removes that cap.
+    /// </summary>
+    public static int MaxTextureSize
+    {
+        get
+        {
+            var gpu = 16384;
+            if (Engine.HasGpu && MainThread.IsMainThread)
+            {
+                if (_maxTextureContext != Gl.Context || _maxTextureSize <= 0)
+                {
+                    Gl.EnsureLoaded();
+                    _maxTextureSize = Gl.GetInt(Gl.MAX_TEXTURE_SIZE);
+                    _maxTextureContext = Gl.Context;
+                }
+                if (_maxTextureSize > 0) gpu = _maxTextureSize;
+            }
+            return _limit > 0 ? Math.Min(_limit, gpu) : gpu;
+        }
+        set => _limit = Math.Max(0, value);
+    }
+
     /// <summary>
     /// Draws <paramref name="source"/> over the whole of <paramref name="destination"/> (the window when null) through
     /// the material's shader, the source bound as "_MainTex". Without a material it is a plain copy. Headless: nothing.
@@ -102,26 +129,12 @@ public static class ScreenCapture
         var png = tex.EncodeToPNG();
         foreach (var path in paths)
         {
-            try { AtomicFile.Write(path, png); }
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                AtomicFile.Write(path, png);
+            }
             catch (Exception e) { Log.Exception(e, $"screenshot '{path}' could not be written"); }
         }
-    }
-}
-
-internal static class AtomicFile
-{
-    /// <summary>Writes beside the target, flushes, then renames over it, so a crash never leaves half a file.</summary>
-    public static void Write(string path, byte[] bytes)
-    {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full)!;
-        Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
-        using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
-        {
-            fs.Write(bytes);
-            fs.Flush(true);
-        }
-        File.Move(tmp, full, overwrite: true);
     }
 }
