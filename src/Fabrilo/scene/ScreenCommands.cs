@@ -50,10 +50,10 @@ public static class ScreenCommands
         while (button == null)
         {
             var items = Node.All().Where(n => n.ActiveInHierarchy).Select(n => n.GetComponent<ListItemBase>()).OfType<ListItemBase>().ToList();
-            // "#2" is the third tile shown; anything else is a tile's title or item name.
+            // "#2" is the third tile shown; anything else is a tile's title, its item name, or the name without its owner.
             var item = c.Arg(0).StartsWith('#') && int.TryParse(c.Arg(0).AsSpan(1), out var index)
                 ? items.ElementAtOrDefault(index)
-                : items.FirstOrDefault(i => i.GetTitle() == c.Arg(0) || i.GetName() == c.Arg(0));
+                : items.FirstOrDefault(i => i.GetTitle() == c.Arg(0) || i.GetName() == c.Arg(0) || i.GetName().EndsWith("&" + c.Arg(0), StringComparison.Ordinal));
             button = item?.Node.GetComponentsInChildren<Button>().FirstOrDefault(b => b.Node.Name == "btn_click");
             if (button == null)
             {

@@ -112,6 +112,23 @@ public sealed class EndToEndTests : IDisposable
         return (px[i], px[i + 1], px[i + 2]);
     }
 
+    // Mean difference of the channels over the middle of the view (where the sofa stands), 0 to 255.
+    static double MeanDifference(Texture2D a, Texture2D b)
+    {
+        var pa = a.GetPixels32();
+        var pb = b.GetPixels32();
+        double sum = 0;
+        var n = 0;
+        for (var y = (int)(a.Height * 0.3); y < a.Height * 0.6; y += 3)
+        for (var x = (int)(a.Width * 0.35); x < a.Width * 0.7; x += 3)
+        {
+            var i = (y * a.Width + x) * 4;
+            sum += Math.Abs(pa[i] - pb[i]) + Math.Abs(pa[i + 1] - pb[i + 1]) + Math.Abs(pa[i + 2] - pb[i + 2]);
+            n += 3;
+        }
+        return sum / n;
+    }
+
     [Fact]
     public void ADroppedPhoto_BecomesTheBackground_BehindTheMainScreen()
     {
@@ -155,7 +172,7 @@ public sealed class EndToEndTests : IDisposable
     }
 
     [Fact]
-    public void TheDressedSofa_SavedAsANewScene_IsListed_ReopenedAndDeleted()
+    public void TheDressedSofa_SavedAsANewScene_IsListed_ReopenedAfterAnotherScene_AndDeleted()
     {
         var (code, output) = Run("scenes.script");
         Assert.True(code == 0, output);
@@ -168,6 +185,11 @@ public sealed class EndToEndTests : IDisposable
         var scenes = Directory.GetDirectories(Path.Combine(mWork, "data", "User")).Select(d => Path.Combine(d, "Scene"))
             .Where(Directory.Exists).SelectMany(d => Directory.GetFiles(d, "20*")).ToList();
         Assert.Empty(scenes);
-        Assert.True(Colours(Texture2D.DecodeImage(File.ReadAllBytes(Path.Combine(mWork, "out/reopened.png")), mipChain: false)!) > 40);
+        // the sofa in the middle of the view wears what it wore when saved, not what the other scene had
+        Texture2D Shot(string name) => Texture2D.DecodeImage(File.ReadAllBytes(Path.Combine(mWork, "out", name)), mipChain: false)!;
+        var reopened = Shot("reopened.png");
+        var same = MeanDifference(Shot("dressed.png"), reopened);
+        var other = MeanDifference(Shot("other.png"), reopened);
+        Assert.True(same < 6 && other > same + 4, $"reopened differs from the dressed view by {same:0.0}, from the other scene by {other:0.0}");
     }
 }
