@@ -1,6 +1,4 @@
-using System.Numerics;
 using Exb;
-using Exb.Cloud;
 using Exb.Scene;
 using Exb.UI;
 using Fabrilo.Engine;

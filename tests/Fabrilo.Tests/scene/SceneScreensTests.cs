@@ -1,10 +1,7 @@
-using System.Numerics;
 using Exb;
-using Exb.Cloud;
 using Exb.Scene;
 using Exb.UI;
 using Fabrilo.Engine;
-using Fabrilo.Engine.Settings;
 using Fabrilo.Engine.UI;
 
 namespace Fabrilo.Tests.scene;

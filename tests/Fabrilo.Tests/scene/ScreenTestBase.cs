@@ -1,4 +1,3 @@
-using System.Numerics;
 using Exb;
 using Exb.Cloud;
 using Exb.Scene;

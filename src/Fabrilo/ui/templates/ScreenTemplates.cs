@@ -28,6 +28,18 @@ static class ScreenTemplates
         return b.Node;
     }
 
+    /// <summary>A row of buttons at the card's bottom right, the primary one last.</summary>
+    static RectTransform ButtonRow(Node card, float bottom, float width)
+    {
+        var row = UiFactory.CreateRect(card, "Buttons");
+        row.Place(Alignment.BottomRight, new Vector2(-T.Space.Xl, bottom), new Vector2(width, T.ControlHeight));
+        var h = row.Node.AddComponent<HorizontalLayout>();
+        h.ChildAlignment = Alignment.MiddleRight;
+        h.Spacing = T.Space.M;
+        h.ControlChildWidth = false;
+        return row;
+    }
+
     static ScrollView Grid(Node parent, string name, Vector2 cell, float top)
     {
         var sv = UiFactory.CreateGridScrollView(parent, name, cell, new Vector2(T.Space.L, T.Space.L));
@@ -141,12 +153,7 @@ static class ScreenTemplates
         }
         (ui.mJiazibuModel, ui.mZuodianModel, ui.mDabaoModel, ui.mYaobaoModel, ui.mBaozhenModel, ui.mGezibuModel) = (models[0], models[1], models[2], models[3], models[4], models[5]);
         (ui.mJiazibuLength, ui.mZuodianLength, ui.mDabaoLength, ui.mYaobaoLength, ui.mBaozhenLength, ui.mGezibuLength) = (lengths[0], lengths[1], lengths[2], lengths[3], lengths[4], lengths[5]);
-        var buttons = UiFactory.CreateRect(card.Node, "Buttons");
-        buttons.Place(Alignment.BottomRight, new Vector2(-T.Space.Xl, -T.Space.L), new Vector2(900, T.ControlHeight));
-        var h = buttons.Node.AddComponent<HorizontalLayout>();
-        h.ChildAlignment = Alignment.MiddleRight;
-        h.Spacing = T.Space.M;
-        h.ControlChildWidth = false;
+        var buttons = ButtonRow(card.Node, -T.Space.L, 900);
         ui.mBtnDelete = UiFactory.CreateButton(buttons.Node, "btn_delete", "删除", ButtonVariant.Secondary).Node;
         UiFactory.CreateButton(buttons.Node, "btn_back", "返回", ButtonVariant.Secondary);
         ui.mBtnNext = UiFactory.CreateButton(buttons.Node, "btn_next", "下一步", ButtonVariant.Secondary).Node;
@@ -206,12 +213,7 @@ static class ScreenTemplates
         var sv = UiFactory.CreateScrollView(card.Node, "file_list", vertical: true, spacing: 2);
         sv.GetComponent<RectTransform>()!.Stretch(T.Space.Xl, 124, T.Space.Xl, 120);
         ui.mListContent = sv.Content!.Node;
-        var row = UiFactory.CreateRect(card.Node, "Buttons");
-        row.Place(Alignment.BottomRight, new Vector2(-T.Space.Xl, -T.Space.Xl), new Vector2(936, T.ControlHeight));
-        var h = row.Node.AddComponent<HorizontalLayout>();
-        h.ChildAlignment = Alignment.MiddleRight;
-        h.Spacing = T.Space.M;
-        h.ControlChildWidth = false;
+        var row = ButtonRow(card.Node, -T.Space.Xl, 936);
         foreach (var (name, label, v) in new[] { ("btn_up", "上一级", ButtonVariant.Secondary), ("btn_cancel", "取消", ButtonVariant.Secondary), ("btn_open", "打开", ButtonVariant.Primary) })
             UiFactory.CreateButton(row.Node, name, label, v).RectTransform.SizeDelta = new Vector2(180, T.ControlHeight);
         return Wire(root);
