@@ -50,6 +50,12 @@ public abstract class ScreenTestBase : SceneTestBase
     public override void Dispose()
     {
         CountingTips.Shown = null;
+        // The lists' icon batches live on the asset manager, which outlives the test host: closing the lists
+        // stops them, and the reads under way finish here rather than in the next test.
+        UIManager.GetUIManager()?.CloseAll();
+        mHost.Step();
+        mHost.DrainWorkers();
+        mHost.Step();
         UITemplates.Register(UIManager.PANEL_TEMPLATE_PATH + PanelID.MessageTips, DialogTemplates.MessageTips);
         base.Dispose();
     }
