@@ -7,9 +7,16 @@ public sealed class GpuWindow : IDisposable
 {
     public readonly WindowPlatform Window = new(320, 240, "gpu tests", msaa: false);
 
+    /// <summary>A folder of this run's own for the pictures the tests write, deleted with the window.</summary>
+    public readonly string Dir = Directory.CreateTempSubdirectory("fabrilo-gpu-tests-").FullName;
+
     public TestHost Host() => new(platform: new Borrowed(Window));
 
-    public void Dispose() => Window.Dispose();
+    public void Dispose()
+    {
+        Window.Dispose();
+        try { Directory.Delete(Dir, true); } catch (IOException) { }
+    }
 
     sealed class Borrowed(WindowPlatform w) : IPlatform
     {
