@@ -138,47 +138,72 @@ public static class SceneOpenFigure
 
 /// <summary>
 /// Frames per second at 1600 × 900 in a window (software rendering under Xvfb) while orbiting the dressed sofa of
-/// "Bedroom01" in the observe view, with the panorama view and an empty frame measured in the same run.
+/// "Bedroom01" in the observe view: the first frames after the orbit starts one by one, then steady runs, with the
+/// panorama view and an empty frame measured in the same run. Options: seconds per steady run (default 4).
 /// </summary>
 [Figure("orbit-fps")]
 public static class OrbitFpsFigure
 {
+    const int SteadyRuns = 3, MinFrames = 10, FirstFrames = 5;
+
     public static int Run(string[] args)
     {
-        var seconds = args.Length > 0 && float.TryParse(args[0], out var s) ? s : 6f;
+        var seconds = args.Length > 0 && float.TryParse(args[0], out var s) ? s : 4f;
+        Console.WriteLine($"orbit-fps: {Runs.Machine()}");
         using var window = new WindowPlatform(1600, 900, "orbit fps", msaa: true);
         using var ex = new ShippedExhibition(window);
         ex.Open("Bedroom01");
         var cam = CameraManager.GetCameraMgr()!;
+        var worst = 0.0;
 
-        double Measure(Action perFrame)
+        Runs Measure(string what, Action perFrame)
         {
-            ex.Host.Step(5); // uploads and shader compiles happen here, outside the measurement
-            var shadowsBefore = Fabrilo.Engine.Rendering.ShadowMap.Redraws;
-            var frames = 0;
-            var sw = Stopwatch.StartNew();
-            // A slow software renderer still gets a few frames counted.
-            while (sw.Elapsed.TotalSeconds < seconds || frames < 3)
+            // The first frames after the view starts moving (uploads, shader compiles, new targets), one by one.
+            var first = new List<double>();
+            for (var i = 0; i < FirstFrames; i++)
             {
+                var t = Stopwatch.StartNew();
                 perFrame();
                 ex.Host.Step();
-                frames++;
+                first.Add(t.Elapsed.TotalMilliseconds);
             }
-            Console.WriteLine($"orbit-fps: {frames} frames, shadow map drawn {Fabrilo.Engine.Rendering.ShadowMap.Redraws - shadowsBefore} times");
-            return frames / sw.Elapsed.TotalSeconds;
+            Console.WriteLine($"orbit-fps: {what}: first {FirstFrames} frames {string.Join(", ", first.Select(x => x.ToString("F0")))} ms");
+            worst = Math.Max(worst, first.Max());
+            var fps = new Runs(" fps", "F1");
+            var slowest = 0.0;
+            for (var run = 0; run < SteadyRuns; run++)
+            {
+                var frames = 0;
+                var sw = Stopwatch.StartNew();
+                var last = 0.0;
+                while (sw.Elapsed.TotalSeconds < seconds || frames < MinFrames)
+                {
+                    perFrame();
+                    ex.Host.Step();
+                    frames++;
+                    var now = sw.Elapsed.TotalMilliseconds;
+                    slowest = Math.Max(slowest, now - last);
+                    last = now;
+                }
+                fps.Add(frames / sw.Elapsed.TotalSeconds);
+            }
+            worst = Math.Max(worst, slowest);
+            Console.WriteLine($"orbit-fps: {what}: {fps}, slowest steady frame {slowest:F0} ms");
+            return fps;
         }
 
         ex.Mgr.ToggleModelViewType(CameraManager.CameraType.observe);
-        var orbit = Measure(() => cam.RotateCameraY(0.5f));
+        var orbit = Measure("observe view orbiting", () => cam.RotateCameraY(0.5f));
+        var orbitWorst = worst;
         ex.Mgr.ToggleModelViewType(CameraManager.CameraType.pano);
-        var pano = Measure(() => cam.RotateCameraY(0.2f));
+        var pano = Measure("panorama view turning", () => cam.RotateCameraY(0.2f));
 
         foreach (var root in Fabrilo.Engine.Engine.Scenes.ActiveScene.Roots.ToList()) root.SetActive(false);
-        var empty = Measure(() => { });
+        var empty = Measure("empty frame", () => { });
         var triangles = Fabrilo.Engine.Engine.Scenes.ActiveScene.Roots.Sum(r => r.GetComponentsInChildren<MeshFilter>(true).Sum(m => (m.SharedMesh?.Triangles.Length ?? 0) / 3));
-        Console.WriteLine($"orbit-fps: the room and its furniture hold {triangles:N0} triangles");
-        Console.WriteLine($"orbit-fps at {window.Width}x{window.Height}: observe view orbiting {orbit:F1} fps, panorama view turning {pano:F1} fps, empty frame {empty:F1} fps");
-        Console.WriteLine($"orbit-fps ratio (orbit / empty frame): {orbit / empty:F2}");
+        Console.WriteLine($"orbit-fps: the room and its furniture hold {triangles:N0} triangles; {Runs.Machine()}");
+        Console.WriteLine($"orbit-fps at {window.Width}x{window.Height}: observe view orbiting {orbit.Median:F1} fps (min {orbit.Min:F1}, max {orbit.Max:F1}), worst frame {orbitWorst:F0} ms; panorama view {pano.Median:F1} fps; empty frame {empty.Median:F1} fps");
+        Console.WriteLine($"orbit-fps ratio (orbit / empty frame): {orbit.Median / empty.Median:F2}");
         return 0;
     }
 }

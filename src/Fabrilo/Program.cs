@@ -24,6 +24,8 @@ public static class Program
         if (cl.DataDir != null) EnginePaths.DataDir = cl.DataDir;
         if (cl.ConfigDir != null) EnginePaths.ConfigDir = cl.ConfigDir;
         if (cl.ShippedData != null) EnginePaths.ShippedDataDir = cl.ShippedData;
+        if (cl.Msaa != null) RenderQuality.SetMsaa(cl.Msaa);
+        if (cl.RenderScaleGiven) RenderQuality.SetRenderScale(cl.RenderScale);
         ScriptProgram? script = null;
         if (cl.Script != null)
         {
