@@ -93,46 +93,121 @@ internal sealed class ShippedExhibition : IDisposable
 
 /// <summary>
 /// Opening the shipped "Bedroom01" scene, from <c>LoadScene</c> to <c>CLOSE_LOADING_CINEMATICS</c> and until its
-/// fabrics show, against the floor measured in the same run: opening its room and sofa packages one after another.
+/// fabrics show, against a floor doing the same work in the plainest way: opening the room, sofa and normal-map
+/// packages and decoding the scene's pictures (fabrics, occlusion) on workers, as the load does. First opens: each
+/// side in a fresh process; again: both in one process, after another scene, rounds alternating.
+/// Usage: --figure scene-open [rounds]
 /// </summary>
 [Figure("scene-open")]
 public static class SceneOpenFigure
 {
+    const string Prefix = "scene-open side:";
+
     public static int Run(string[] args)
     {
-        using var ex = new ShippedExhibition();
-        var cold = ex.Open("Bedroom01");
-        var closed = new List<double>();
-        var dressed = new List<double>();
-        for (var i = 0; i < 3; i++)
+        if (args.Length > 0 && args[0] == "--side") return Side(args[1]);
+        var rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 5;
+        Console.WriteLine($"scene-open: {Runs.Machine()}");
+
+        // First opens, cold: a fresh process for each side.
+        var firstClosed = new Runs(" ms", "F0");
+        var firstDressed = new Runs(" ms", "F0");
+        var firstFloor = new Runs(" ms", "F0");
+        var ratioClosed = new Runs();
+        var ratioDressed = new Runs();
+        for (var i = 0; i < rounds; i++)
         {
-            ex.Open("LivingRoom01");
-            var (c, d) = ex.Open("Bedroom01");
-            closed.Add(c);
-            dressed.Add(d);
+            double f = 0, c = 0, d = 0;
+            foreach (var side in i % 2 == 0 ? new[] { "open", "floor" } : new[] { "floor", "open" })
+            {
+                var line = Runs.Fresh(Prefix, "--figure", "scene-open", "--side", side).Split(' ');
+                if (side == "floor") f = double.Parse(line[0], System.Globalization.CultureInfo.InvariantCulture);
+                else (c, d) = (double.Parse(line[0], System.Globalization.CultureInfo.InvariantCulture), double.Parse(line[1], System.Globalization.CultureInfo.InvariantCulture));
+            }
+            firstClosed.Add(c);
+            firstDressed.Add(d);
+            firstFloor.Add(f);
+            ratioClosed.Add(c / f);
+            ratioDressed.Add(d / f);
         }
 
-        // The floor: the packages the load waits for, opened one after another.
-        var w = utility.GetWritablePath();
-        var record = AssetReader.GetAssetReader().GetSceneInfo(utility.DEFAULT_ACCOUNT_NO + "&Bedroom01")!;
-        var floor = new List<double>();
-        for (var i = 0; i < 3; i++)
+        // Again, warm: after another scene, in one process, open and floor alternating.
+        using var ex = new ShippedExhibition();
+        ex.Open("Bedroom01");
+        var againClosed = new Runs(" ms", "F0");
+        var againFloor = new Runs(" ms", "F0");
+        var againRatio = new Runs();
+        for (var i = 0; i < rounds; i++)
         {
-            var sw = Stopwatch.StartNew();
-            AssetPackage.Open(w + utility.GetResourcesPath(ProductType.Room, record.room_owner) + "Android/" + record.room)?.Unload(false);
-            foreach (var d in record.decorations ?? [])
-                if (ExhibitionMgr.IsUserDecoration(d.udid))
-                    AssetPackage.Open(w + utility.GetAccountRootPath(d.owner) + "Decoration/Android/" + d.name)?.Unload(false);
-            floor.Add(sw.Elapsed.TotalMilliseconds);
+            ex.Open("LivingRoom01");
+            double f, c;
+            if (i % 2 == 0)
+            {
+                f = Floor();
+                c = ex.Open("Bedroom01").closed;
+            }
+            else
+            {
+                c = ex.Open("Bedroom01").closed;
+                f = Floor();
+            }
+            againClosed.Add(c);
+            againFloor.Add(f);
+            againRatio.Add(c / f);
         }
-        var f = PackageLoadFigure.Median(floor);
-        var c2 = PackageLoadFigure.Median(closed);
-        var d2 = PackageLoadFigure.Median(dressed);
-        Console.WriteLine($"scene-open Bedroom01, LoadScene to CLOSE_LOADING_CINEMATICS: first {cold.closed:F0} ms, again after another scene {c2:F0} ms (median of 3)");
-        Console.WriteLine($"scene-open Bedroom01, until every part shows its fabric: first {cold.dressed:F0} ms, again {d2:F0} ms");
-        Console.WriteLine($"scene-open floor (the room and sofa packages opened one after another): {f:F0} ms");
-        Console.WriteLine($"scene-open ratio (closed / floor): first {cold.closed / f:F2}, again {c2 / f:F2}");
+        Console.WriteLine($"scene-open Bedroom01, first open (fresh process): to CLOSE_LOADING_CINEMATICS {firstClosed}, until every part shows its fabric {firstDressed}");
+        Console.WriteLine($"scene-open floor, first (fresh process: packages opened and pictures decoded on workers) {firstFloor}");
+        Console.WriteLine($"scene-open Bedroom01 again after another scene: {againClosed}; floor again {againFloor}");
+        Console.WriteLine($"scene-open ratio, first: closed / floor {ratioClosed}, dressed / floor {ratioDressed}");
+        Console.WriteLine($"scene-open ratio, again: closed / floor {againRatio}; {Runs.Machine()}");
         return 0;
+    }
+
+    static int Side(string side)
+    {
+        using var ex = new ShippedExhibition();
+        if (side == "open")
+        {
+            var (c, d) = ex.Open("Bedroom01");
+            Console.WriteLine($"{Prefix} {c.ToString(System.Globalization.CultureInfo.InvariantCulture)} {d.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        }
+        else Console.WriteLine($"{Prefix} {Floor().ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        return 0;
+    }
+
+    /// <summary>The scene's packages opened and its pictures decoded, all at once on workers: milliseconds.</summary>
+    static double Floor()
+    {
+        var w = utility.GetWritablePath();
+        var reader = AssetReader.GetAssetReader();
+        var record = reader.GetSceneInfo(utility.DEFAULT_ACCOUNT_NO + "&Bedroom01")!;
+        var packages = new List<string> { w + utility.GetResourcesPath(ProductType.Room, record.room_owner) + "Android/" + record.room };
+        var pictures = new HashSet<string>();
+        foreach (var d in record.decorations ?? [])
+        {
+            if (!ExhibitionMgr.IsUserDecoration(d.udid)) continue;
+            packages.Add(w + utility.GetAccountRootPath(d.owner) + "Decoration/Android/" + d.name);
+            var info = reader.GetDecorationInfo(d.name ?? "", d.owner ?? "");
+            if (info != null)
+            {
+                if (ExhibitionMgr.NormalMapKey(info) is { } normal && AssetPackage.Resolve(w + normal) is { } file) packages.Add(file);
+                if (ExhibitionMgr.AoKey(info) is { } ao && File.Exists(w + ao)) pictures.Add(w + ao);
+            }
+            foreach (var m in d.mat ?? [])
+            {
+                var fabric = reader.GetTextureInfo(m.texture ?? "", m.owner ?? "");
+                if (fabric == null) continue;
+                var picture = (double)fabric.tiling_size > 0.01 ? fabric.picture_proc : fabric.picture;
+                var path = w + utility.GetResourcesPath(utility.TEXTURE_DIR, m.owner) + picture;
+                if (File.Exists(path)) pictures.Add(path);
+            }
+        }
+        var sw = Stopwatch.StartNew();
+        var work = packages.Select(p => Task.Run(() => AssetPackage.Open(p)?.Unload(false)))
+            .Concat(pictures.Select(p => Task.Run(() => Texture2D.DecodeImage(File.ReadAllBytes(p))?.Dispose())))
+            .ToArray();
+        Task.WaitAll(work);
+        return sw.Elapsed.TotalMilliseconds;
     }
 }
 

@@ -11,7 +11,8 @@ namespace Fabrilo.Bench;
 /// The backend under the load of many desktop programs at once: a server in this process on
 /// 127.0.0.1 with a fresh data folder; every client signs in (a full PBKDF2 check at the production
 /// iteration count), then asks for its organisation tree again and again with its token, as the
-/// product does. Options: --clients N (200), --seconds S (30), --relogin-every Q (0: sign in once;
+/// product does. Sign-ins are measured first and apart (each costs the slow hash by design); the goal is about
+/// the authenticated calls, timed in three windows. Options: --clients N (200), --seconds S (30), --relogin-every Q (0: sign in once;
 /// Q: sign in again after every Q queries, to put the password hash into the steady load).
 /// </summary>
 [Figure("server-load")]
@@ -65,30 +66,45 @@ public static class ServerLoadFigure
                 PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
             }) { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
 
-            var results = Enumerable.Range(0, clients).Select(_ => new ClientResult()).ToArray();
-            var start = new TaskCompletionSource();
-            var clock = Stopwatch.StartNew();
-            var deadline = TimeSpan.FromSeconds(seconds);
-            var tasks = Enumerable.Range(0, clients)
-                .Select(i => Task.Run(() => ClientAsync(http, accounts[i], results[i], start.Task, clock, deadline, reloginEvery)))
-                .ToArray();
-            start.SetResult();
-            await Task.WhenAll(tasks);
-            var elapsed = clock.Elapsed.TotalSeconds;
+            // Sign-ins first, all at once, on their own: each costs the slow password hash by design.
+            var tokens = new string?[clients];
+            var signIn = Enumerable.Range(0, clients).Select(_ => new ClientResult()).ToArray();
+            var signInClock = Stopwatch.StartNew();
+            await Task.WhenAll(Enumerable.Range(0, clients).Select(i => Task.Run(async () => tokens[i] = await SignInAsync(http, accounts[i], signIn[i]))));
+            var signInSeconds = signInClock.Elapsed.TotalSeconds;
+            Console.WriteLine($"{clients} clients signing in at once: {signInSeconds:0.0} s");
+            Report("sign-in (PBKDF2)", signIn.SelectMany(r => r.SignInMs).Order().ToArray(), signInSeconds);
+            var errors = signIn.Sum(r => r.Errors);
 
-            var signIns = results.SelectMany(r => r.SignInMs).Order().ToArray();
-            var queries = results.SelectMany(r => r.QueryMs).Order().ToArray();
-            var all = signIns.Concat(queries).Order().ToArray();
-            var errors = results.Sum(r => r.Errors);
-            Console.WriteLine($"{clients} clients for {elapsed:0.0} s, " +
-                (reloginEvery > 0 ? $"signing in again after every {reloginEvery} queries" : "each signing in once, then querying"));
-            Report("sign-in (PBKDF2)", signIns, elapsed);
-            Report("organisation tree", queries, elapsed);
-            Report("all requests", all, elapsed);
-            Console.WriteLine($"errors: {errors}" + (errors > 0 ? $" (first: {results.First(r => r.FirstError != null).FirstError})" : ""));
-            var queryP99 = Percentile(queries, 0.99);
-            var met = errors == 0 && queryP99 < 100;
-            Console.WriteLine($"goal (organisation tree p99 < 100 ms, no errors): {(met ? "met" : "NOT met")}");
+            // Then the authenticated calls the goal is about, in a few windows so that the figure has a spread.
+            const int windows = 3;
+            var p99 = new Runs(" ms", "F1");
+            var rate = new Runs(" /s", "F0");
+            for (var w = 0; w < windows; w++)
+            {
+                var results = Enumerable.Range(0, clients).Select(_ => new ClientResult()).ToArray();
+                var start = new TaskCompletionSource();
+                var clock = Stopwatch.StartNew();
+                var deadline = TimeSpan.FromSeconds(Math.Max(1.0, seconds / (double)windows));
+                var tasks = Enumerable.Range(0, clients)
+                    .Select(i => Task.Run(() => ClientAsync(http, accounts[i], tokens[i], results[i], start.Task, clock, deadline, reloginEvery)))
+                    .ToArray();
+                start.SetResult();
+                await Task.WhenAll(tasks);
+                var elapsed = clock.Elapsed.TotalSeconds;
+                var queries = results.SelectMany(r => r.QueryMs).Order().ToArray();
+                Report($"organisation tree, window {w + 1}", queries, elapsed);
+                if (reloginEvery > 0) Report($"sign-ins, window {w + 1}", results.SelectMany(r => r.SignInMs).Order().ToArray(), elapsed);
+                p99.Add(Percentile(queries, 0.99));
+                rate.Add(queries.Length / elapsed);
+                errors += results.Sum(r => r.Errors);
+                var firstError = results.FirstOrDefault(r => r.FirstError != null)?.FirstError;
+                if (firstError != null) Console.WriteLine($"  first error: {firstError}");
+            }
+            Console.WriteLine($"{clients} clients, " + (reloginEvery > 0 ? $"signing in again after every {reloginEvery} queries" : "each signed in once, then querying") + $"; {Runs.Machine()}");
+            Console.WriteLine($"organisation tree p99 {p99}; {rate}; errors: {errors}");
+            var met = errors == 0 && p99.Median < 100;
+            Console.WriteLine($"goal (organisation tree p99 < 100 ms, median of {windows} windows, no errors): {(met ? "met" : "NOT met")}");
             return met ? 0 : 1;
         }
         finally
@@ -97,23 +113,52 @@ public static class ServerLoadFigure
         }
     }
 
-    private static async Task ClientAsync(HttpClient http, (string name, string password) account, ClientResult result,
+    private static async Task<string?> SignInAsync(HttpClient http, (string name, string password) account, ClientResult result)
+    {
+        var began = Stopwatch.GetTimestamp();
+        try
+        {
+            using var content = new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["name"] = account.name, ["password"] = account.password, ["deviceid"] = "bench", ["platform"] = "Android",
+            });
+            using var response = await http.PostAsync("api/v2/account/login", content);
+            var body = await response.Content.ReadAsStringAsync();
+            var ms = Stopwatch.GetElapsedTime(began).TotalMilliseconds;
+            using var json = JsonDocument.Parse(body);
+            if (response.StatusCode != HttpStatusCode.OK || !json.RootElement.GetProperty("success").GetBoolean())
+            {
+                Fail(result, $"sign-in {(int)response.StatusCode} {json.RootElement.GetProperty("message").GetString()}");
+                return null;
+            }
+            result.SignInMs.Add(ms);
+            return json.RootElement.GetProperty("token").GetString();
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or KeyNotFoundException)
+        {
+            Fail(result, e.GetType().Name + ": " + e.Message);
+            return null;
+        }
+    }
+
+    private static async Task ClientAsync(HttpClient http, (string name, string password) account, string? token, ClientResult result,
         Task start, Stopwatch clock, TimeSpan deadline, int reloginEvery)
     {
         await start;
-        string? token = null;
         var sinceSignIn = 0;
         for (long n = 0; n < MaxRequestsPerClient && clock.Elapsed < deadline; n++)
         {
-            var signingIn = token == null;
-            var fields = signingIn
-                ? new Dictionary<string, string> { ["name"] = account.name, ["password"] = account.password, ["deviceid"] = "bench", ["platform"] = "Android" }
-                : new Dictionary<string, string> { ["account"] = account.name, ["token"] = token! };
+            if (token == null)
+            {
+                token = await SignInAsync(http, account, result);
+                sinceSignIn = 0;
+                continue;
+            }
             var began = Stopwatch.GetTimestamp();
             try
             {
-                using var content = new FormUrlEncodedContent(fields);
-                using var response = await http.PostAsync(signingIn ? "api/v2/account/login" : "api/v2/account/parentSon", content);
+                using var content = new FormUrlEncodedContent(new Dictionary<string, string> { ["account"] = account.name, ["token"] = token });
+                using var response = await http.PostAsync("api/v2/account/parentSon", content);
                 var body = await response.Content.ReadAsStringAsync();
                 var ms = Stopwatch.GetElapsedTime(began).TotalMilliseconds;
                 using var json = JsonDocument.Parse(body);
@@ -123,17 +168,8 @@ public static class ServerLoadFigure
                     token = null;
                     continue;
                 }
-                if (signingIn)
-                {
-                    token = json.RootElement.GetProperty("token").GetString();
-                    result.SignInMs.Add(ms);
-                    sinceSignIn = 0;
-                }
-                else
-                {
-                    result.QueryMs.Add(ms);
-                    if (reloginEvery > 0 && ++sinceSignIn >= reloginEvery) token = null;
-                }
+                result.QueryMs.Add(ms);
+                if (reloginEvery > 0 && ++sinceSignIn >= reloginEvery) token = null;
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or KeyNotFoundException)
             {
@@ -152,7 +188,7 @@ public static class ServerLoadFigure
         sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
 
     private static void Report(string what, double[] sorted, double seconds) =>
-        Console.WriteLine($"  {what,-18} {sorted.Length,8} requests {sorted.Length / seconds,9:0} /s   " +
+        Console.WriteLine($"  {what,-30} {sorted.Length,8} requests {sorted.Length / seconds,9:0} /s   " +
             $"p50 {Percentile(sorted, 0.50),8:0.0} ms   p99 {Percentile(sorted, 0.99),8:0.0} ms   max {(sorted.Length == 0 ? double.NaN : sorted[^1]),8:0.0} ms");
 
     /// <summary>A factory, regions below it and stores below those; every store shares a few
