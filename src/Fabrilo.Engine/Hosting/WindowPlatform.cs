@@ -83,6 +83,8 @@ public sealed class WindowPlatform : IPlatform
         if (_closed) return;
         _closed = true;
         RenderQuality.WindowSampleCap = 4;
+        // GPU objects freed after this have no context to be freed in: they must not call into GL.
+        Rendering.Gl.Reset();
         Raylib.CloseWindow();
     }
 }
