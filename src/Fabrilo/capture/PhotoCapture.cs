@@ -2,7 +2,7 @@ using Fabrilo.Engine;
 using Fabrilo.Engine.Platform;
 using Fabrilo.Engine.UI;
 
-namespace Exb;
+namespace Exb.Capture;
 
 /// <summary>
 /// One still taken with the webcam: the camera runs while the capture screen shows its preview, and stops when a

@@ -2,7 +2,7 @@ using System.Numerics;
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
 
-namespace Exb;
+namespace Exb.Library;
 
 // Pictures for the user interface: list icons through the batch tasks, sprites of loaded textures.
 public partial class AssetReader : IIconLoader

@@ -1,8 +1,10 @@
 using System.Globalization;
 using Fabrilo;
 using Fabrilo.Engine;
+using Exb.Cloud;
+using Exb.Library;
 
-namespace Exb;
+namespace Exb.Scene;
 
 // Writing a scene back to the signed-in user's library.
 public partial class ExhibitionMgr

@@ -1,6 +1,6 @@
 using Fabrilo.Engine;
 
-namespace Exb;
+namespace Exb.Scene;
 
 // Snapshots are not built yet: the call is there, it takes no picture.
 public partial class ExhibitionMgr

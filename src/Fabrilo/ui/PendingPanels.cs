@@ -1,7 +1,7 @@
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
 
-namespace Exb;
+namespace Exb.UI;
 
 // Stand-ins for the screens that are not in the program yet, holding only what the panel manager calls on them.
 // Each screen replaces its class here when it lands (delete the class from this file). They have no templates,

@@ -1,6 +1,7 @@
 using Exb;
 using Fabrilo.Engine;
 using Fabrilo.Engine.Platform;
+using Exb.Capture;
 
 namespace Fabrilo.Tests.capture;
 

@@ -2,6 +2,8 @@ using System.Collections.Concurrent;
 using Exb;
 using Fabrilo.Engine;
 using Fabrilo.Engine.Json;
+using Exb.Library;
+using Exb.UI;
 
 namespace Fabrilo.Tests.library;
 

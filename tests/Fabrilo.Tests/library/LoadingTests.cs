@@ -1,5 +1,6 @@
 using Exb;
 using Fabrilo.Engine;
+using Exb.Library;
 
 namespace Fabrilo.Tests.library;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Exb;
 using Fabrilo.Engine;
 using Fabrilo.Engine.Json;
+using Exb.Cloud;
+using Exb.Scene;
 
 namespace Fabrilo.Tests.scene;
 

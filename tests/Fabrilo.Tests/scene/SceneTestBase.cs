@@ -3,6 +3,7 @@ using System.Numerics;
 using Exb;
 using Fabrilo.Engine;
 using Fabrilo.Tests.library;
+using Exb.Scene;
 
 namespace Fabrilo.Tests.scene;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Exb;
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
+using Exb.UI;
+using Exb.Capture;
 
 namespace Fabrilo.Tests.ui;
 

@@ -1,6 +1,8 @@
 using Exb;
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
+using Exb.UI;
+using Exb.Cloud;
 
 namespace Fabrilo.Tests.ui;
 

@@ -1,7 +1,7 @@
 using Fabrilo.Engine;
 using Fabrilo.Engine.Automation;
 
-namespace Exb;
+namespace Exb.UI;
 
 /// <summary>Script commands that know panels and events: wait-panel and wait-event.</summary>
 public static class PanelCommands

@@ -2,7 +2,7 @@ using System.Collections;
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
 
-namespace Exb;
+namespace Exb.UI;
 
 /// <summary>
 /// Base of every panel. A panel is shown while its own node is active; panels override Show and Hide to

@@ -2,7 +2,7 @@ using System.Reflection;
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
 
-namespace Exb;
+namespace Exb.UI;
 
 /// <summary>
 /// The single owner of every panel: creates a panel from its template on first opening, keeps the registry of

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
+using Exb.Library;
 
-namespace Exb;
+namespace Exb.UI;
 
 /// <summary>
 /// One entry of a list: its index and name, an icon and a title, and button presses reported to the screen.

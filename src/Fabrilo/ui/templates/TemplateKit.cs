@@ -2,7 +2,7 @@ using System.Numerics;
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
 
-namespace Exb;
+namespace Exb.UI;
 
 /// <summary>What every template builder needs: a root with its class, theme shortcuts, and the button wiring.</summary>
 static class TemplateKit

@@ -1,6 +1,6 @@
 using Fabrilo.Engine.UI;
 
-namespace Exb;
+namespace Exb.Library;
 
 /// <summary>
 /// Reads list icons in batches. The asset manager's batch loader is the real one; until it is installed the
