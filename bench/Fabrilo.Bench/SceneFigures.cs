@@ -265,7 +265,7 @@ public static class OrbitFpsFigure
                 fps.Add(frames / sw.Elapsed.TotalSeconds);
             }
             worst = Math.Max(worst, slowest);
-            Console.WriteLine($"orbit-fps: {what}: {fps}, slowest steady frame {slowest:F0} ms");
+            Console.WriteLine($"orbit-fps: {what}: {fps}, slowest steady frame {slowest:F0} ms; render scale {(RenderQuality.FixedRenderScale is { } f ? $"fixed at {f:0.###}" : $"adjusting, now {RenderQuality.RenderScale:0.###}")}, {RenderQuality.Msaa} sample(s), renderer {RenderQuality.RendererName}");
             return fps;
         }
 
