@@ -113,32 +113,40 @@ public static class ServerLoadFigure
         }
     }
 
-    private static async Task<string?> SignInAsync(HttpClient http, (string name, string password) account, ClientResult result)
+    /// <summary>One form post: its time and the token it answered with (empty when none), or null after a failure.</summary>
+    private static async Task<(double ms, string token)?> PostAsync(HttpClient http, string path, Dictionary<string, string> fields, ClientResult result)
     {
         var began = Stopwatch.GetTimestamp();
         try
         {
-            using var content = new FormUrlEncodedContent(new Dictionary<string, string>
-            {
-                ["name"] = account.name, ["password"] = account.password, ["deviceid"] = "bench", ["platform"] = "Android",
-            });
-            using var response = await http.PostAsync("api/v2/account/login", content);
+            using var content = new FormUrlEncodedContent(fields);
+            using var response = await http.PostAsync(path, content);
             var body = await response.Content.ReadAsStringAsync();
             var ms = Stopwatch.GetElapsedTime(began).TotalMilliseconds;
             using var json = JsonDocument.Parse(body);
             if (response.StatusCode != HttpStatusCode.OK || !json.RootElement.GetProperty("success").GetBoolean())
             {
-                Fail(result, $"sign-in {(int)response.StatusCode} {json.RootElement.GetProperty("message").GetString()}");
+                Fail(result, $"{path}: {(int)response.StatusCode} {json.RootElement.GetProperty("message").GetString()}");
                 return null;
             }
-            result.SignInMs.Add(ms);
-            return json.RootElement.GetProperty("token").GetString();
+            return (ms, json.RootElement.TryGetProperty("token", out var t) ? t.GetString() ?? "" : "");
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or KeyNotFoundException)
         {
             Fail(result, e.GetType().Name + ": " + e.Message);
             return null;
         }
+    }
+
+    private static async Task<string?> SignInAsync(HttpClient http, (string name, string password) account, ClientResult result)
+    {
+        var answer = await PostAsync(http, "api/v2/account/login", new Dictionary<string, string>
+        {
+            ["name"] = account.name, ["password"] = account.password, ["deviceid"] = "bench", ["platform"] = "Android",
+        }, result);
+        if (answer is not { } a || a.token.Length == 0) return null;
+        result.SignInMs.Add(a.ms);
+        return a.token;
     }
 
     private static async Task ClientAsync(HttpClient http, (string name, string password) account, string? token, ClientResult result,
@@ -154,27 +162,14 @@ public static class ServerLoadFigure
                 sinceSignIn = 0;
                 continue;
             }
-            var began = Stopwatch.GetTimestamp();
-            try
+            var answer = await PostAsync(http, "api/v2/account/parentSon", new Dictionary<string, string> { ["account"] = account.name, ["token"] = token }, result);
+            if (answer is not { } a)
             {
-                using var content = new FormUrlEncodedContent(new Dictionary<string, string> { ["account"] = account.name, ["token"] = token });
-                using var response = await http.PostAsync("api/v2/account/parentSon", content);
-                var body = await response.Content.ReadAsStringAsync();
-                var ms = Stopwatch.GetElapsedTime(began).TotalMilliseconds;
-                using var json = JsonDocument.Parse(body);
-                if (response.StatusCode != HttpStatusCode.OK || !json.RootElement.GetProperty("success").GetBoolean())
-                {
-                    Fail(result, $"{(int)response.StatusCode} {json.RootElement.GetProperty("message").GetString()}");
-                    token = null;
-                    continue;
-                }
-                result.QueryMs.Add(ms);
-                if (reloginEvery > 0 && ++sinceSignIn >= reloginEvery) token = null;
+                token = null;
+                continue;
             }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or KeyNotFoundException)
-            {
-                Fail(result, e.GetType().Name + ": " + e.Message);
-            }
+            result.QueryMs.Add(a.ms);
+            if (reloginEvery > 0 && ++sinceSignIn >= reloginEvery) token = null;
         }
     }
 
