@@ -246,6 +246,22 @@ public static class OrbitFpsFigure
             }
             Console.WriteLine($"orbit-fps: {what}: first {FirstFrames} frames {string.Join(", ", first.Select(x => x.ToString("F0")))} ms");
             worst = Math.Max(worst, first.Max());
+            if (RenderQuality.FixedRenderScale == null)
+            {
+                // An adjusting scale settles first; these frames count for the worst frame, not for the rate.
+                var settle = Stopwatch.StartNew();
+                var slowestSettling = 0.0;
+                var settling = 0;
+                for (; settling < 60 && settle.Elapsed.TotalSeconds < 6; settling++)
+                {
+                    var t = Stopwatch.StartNew();
+                    perFrame();
+                    ex.Host.Step();
+                    slowestSettling = Math.Max(slowestSettling, t.Elapsed.TotalMilliseconds);
+                }
+                worst = Math.Max(worst, slowestSettling);
+                Console.WriteLine($"orbit-fps: {what}: {settling} frames to settle the render scale at {RenderQuality.RenderScale:0.###} in {settle.Elapsed.TotalSeconds:F1} s, slowest {slowestSettling:F0} ms");
+            }
             var fps = new Runs(" fps", "F1");
             var slowest = 0.0;
             for (var run = 0; run < SteadyRuns; run++)

@@ -166,8 +166,9 @@ public static class RenderQuality
 }
 
 /// <summary>
-/// Lowers the render scale while frames are slow and raises it again once they are clearly fast: the median of the
-/// recent frames decides, and after each change a fresh window of frames is measured, so that it does not flicker.
+/// Lowers the render scale while frames are slow and raises it again, one step at a time, once they are clearly fast:
+/// the median of the recent frames decides, and after each change a fresh window of frames is measured, so that it
+/// does not flicker.
 /// </summary>
 public sealed class RenderScaler
 {
@@ -197,7 +198,11 @@ public sealed class RenderScaler
         mFrames.Clear();
         if (median > TargetSeconds && Scale > lowest)
         {
-            Scale = Math.Max(lowest, Scale - Step);
+            // Down at once by as many steps as the pixel count says it takes (at least one): a frame of seconds
+            // must not be suffered for long.
+            var wanted = Scale * Math.Sqrt(TargetSeconds / median);
+            var steps = Math.Max(1, (int)Math.Ceiling((Scale - wanted) / Step - 1e-6));
+            Scale = Math.Max(lowest, Scale - steps * Step);
             return;
         }
         if (Scale >= 1f) return;

@@ -76,12 +76,15 @@ public sealed class RenderScalerTests
         for (var i = 0; i < n; i++) s.Frame(seconds, Lowest);
     }
 
-    [Fact]
-    public void SlowFramesLowerTheScaleStepByStepDownToTheLowestAllowed()
+    [Theory]
+    [InlineData(0.1, 0.875f)] // a little slow: one step
+    [InlineData(0.12, 0.75f)] // as far as the pixel count says: √(1/12 ÷ 0.12) ≈ 0.83, so two steps
+    [InlineData(0.3, Lowest)] // very slow: at once to the lowest allowed, and no lower
+    public void SlowFramesLowerTheScaleAsFarAsTheFrameTimeAsks(double seconds, float expected)
     {
         var s = new RenderScaler();
-        Frames(s, 0.3);
-        Assert.Equal(1f - RenderScaler.Step, s.Scale);
+        Frames(s, seconds);
+        Assert.Equal(expected, s.Scale);
         Frames(s, 0.3, RenderScaler.Window * 10);
         Assert.Equal(Lowest, s.Scale);
     }
