@@ -21,10 +21,11 @@ public abstract class Component : EngineObject
 
     protected Component()
     {
-        var t = GetType();
-        HasUpdate = Overrides(t, nameof(Update));
-        HasLateUpdate = Overrides(t, nameof(LateUpdate));
+        (HasUpdate, HasLateUpdate) = Updates.GetOrAdd(GetType(), static t => (Overrides(t, nameof(Update)), Overrides(t, nameof(LateUpdate))));
     }
+
+    // Which component types update, looked up once per type rather than twice per component made.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool update, bool late)> Updates = new();
 
     static bool Overrides(Type t, string method) =>
         t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);

@@ -137,7 +137,9 @@ public static class RenderQuality
         var from = RenderScaleVariable;
         if (string.IsNullOrWhiteSpace(text))
         {
-            text = SafeSetting(() => Settings.SettingsStore.GetString(RenderScaleSetting));
+            // Stored as text ("auto", "0.5") or as a whole number (1).
+            text = SafeSetting(() => Settings.SettingsStore.GetString(RenderScaleSetting) is { Length: > 0 } t ? t
+                : Settings.SettingsStore.HasKey(RenderScaleSetting) ? Settings.SettingsStore.GetInt(RenderScaleSetting).ToString(CultureInfo.InvariantCulture) : "");
             from = $"the '{RenderScaleSetting}' setting";
         }
         if (string.IsNullOrWhiteSpace(text)) return;

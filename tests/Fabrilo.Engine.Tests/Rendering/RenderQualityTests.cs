@@ -223,3 +223,53 @@ public sealed class RenderQualityGpuTests(GpuWindow gpu) : IDisposable
         }
     }
 }
+
+/// <summary>Where the sample count and render scale come from: the environment wins over the settings.</summary>
+[Collection(SettingsCollection.Name)]
+public sealed class RenderQualitySourceTests : IDisposable
+{
+    readonly TempConfigDir _cfg = new();
+    readonly string? _msaa = Environment.GetEnvironmentVariable(RenderQuality.MsaaVariable);
+    readonly string? _scale = Environment.GetEnvironmentVariable(RenderQuality.RenderScaleVariable);
+    readonly RendererProfile _profile = RenderQuality.Profile;
+
+    public void Dispose()
+    {
+        RenderQuality.Profile = _profile;
+        Environment.SetEnvironmentVariable(RenderQuality.MsaaVariable, _msaa);
+        Environment.SetEnvironmentVariable(RenderQuality.RenderScaleVariable, _scale);
+        RenderQuality.Reset();
+        _cfg.Dispose();
+    }
+
+    [Theory]
+    [InlineData(false, null, null, 4)] // nothing chosen: the renderer decides
+    [InlineData(true, null, null, 1)]
+    [InlineData(false, null, 1, 1)]
+    [InlineData(true, null, 4, 4)]
+    [InlineData(false, "4", 1, 4)]
+    [InlineData(false, "0", 4, 1)]
+    [InlineData(false, "lots", 1, 4)] // a bad variable is reported and the renderer decides
+    public void SampleCount(bool software, string? variable, int? setting, int expected)
+    {
+        RenderQuality.Profile = software ? RendererProfile.SoftwareRenderer : RendererProfile.Hardware;
+        Environment.SetEnvironmentVariable(RenderQuality.MsaaVariable, variable);
+        if (setting is { } s) Fabrilo.Engine.Settings.SettingsStore.SetInt(RenderQuality.MsaaSetting, s);
+        RenderQuality.Reset();
+        Assert.Equal(expected, RenderQuality.Msaa);
+    }
+
+    [Theory]
+    [InlineData(null, null, null)]
+    [InlineData(null, "0.5", 0.5f)]
+    [InlineData("auto", "0.5", null)]
+    [InlineData("0.75", "auto", 0.75f)]
+    [InlineData("7", "0.5", null)] // a bad variable is reported, and the scale adjusts itself
+    public void RenderScale(string? variable, string? setting, float? expected)
+    {
+        Environment.SetEnvironmentVariable(RenderQuality.RenderScaleVariable, variable);
+        if (setting != null) Fabrilo.Engine.Settings.SettingsStore.SetString(RenderQuality.RenderScaleSetting, setting);
+        RenderQuality.Reset();
+        Assert.Equal(expected, RenderQuality.FixedRenderScale);
+    }
+}
