@@ -26,8 +26,8 @@ public class ArchitectureTests
         ["Exb.Tools"] = ["Exb.Library", "Exb.UI"],
     };
 
-    // The engine's folders that may call Raylib: the window, 3D rendering and the UI's drawing and glyphs.
-    static readonly string[] RaylibFolders = ["Hosting/", "Rendering/", "UI/Rendering/", "UI/Text/"];
+    // The engine's folders that may call Raylib: the window and the GL renderer (the UI draws through the latter).
+    static readonly string[] RaylibFolders = ["Hosting/", "Rendering/"];
 
     static readonly Assembly Product = typeof(Program).Assembly;
     static readonly Assembly EngineAssembly = typeof(Fabrilo.Engine.Node).Assembly;
@@ -102,7 +102,7 @@ public class ArchitectureTests
     }
 
     [Fact]
-    public void RaylibAppearsOnlyInTheEnginesWindowRenderingAndUiDrawingFolders()
+    public void RaylibAppearsOnlyInTheEnginesWindowAndRenderingFolders()
     {
         var users = Types.InAssembly(EngineAssembly).That().HaveDependencyOn("Raylib_cs").GetTypes()
             .Select(t => t.FullName!).ToHashSet();

@@ -23,6 +23,7 @@ public sealed class WindowPlatform : IPlatform
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
+        Rendering.Gl.NewContext();
         RenderQuality.WindowSampleCap = msaa ? 4 : 1;
         Rendering.Gl.EnsureLoaded();
         RenderQuality.RendererName = Rendering.Gl.GetText(Rendering.Gl.RENDERER);

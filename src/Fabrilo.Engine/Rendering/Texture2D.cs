@@ -20,6 +20,7 @@ public sealed class Texture2D : Texture
     bool _dirty = true;
     bool _mipsDirty = true;
     uint _glId;
+    int _glContext;
     int _glWidth, _glHeight;
     TextureFormat _glFormat;
 
@@ -276,6 +277,12 @@ public sealed class Texture2D : Texture
     internal override uint GetNativeId()
     {
         if (IsDestroyed || !Engine.HasGpu || !MainThread.IsMainThread) return _glId;
+        if (_glId != 0 && _glContext != Gl.Context)
+        {
+            // Made in a window that has closed: its name means nothing (or another texture) here.
+            _glId = 0;
+            _dirty = _mipsDirty = true;
+        }
         if (_dirty)
         {
             Upload();
@@ -292,6 +299,7 @@ public sealed class Texture2D : Texture
         {
             GlTextures.Delete(_glId);
             _glId = GlTextures.Create();
+            _glContext = Gl.Context;
             SamplerDirty = true;
         }
         GlTextures.Upload(_glId, _width, _height, Format == TextureFormat.RGB24, _pixels, recreate);

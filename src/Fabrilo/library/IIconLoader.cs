@@ -1,4 +1,4 @@
-using Fabrilo.Engine.UI;
+using Fabrilo.Engine;
 
 namespace Exb.Library;
 
@@ -8,7 +8,7 @@ namespace Exb.Library;
 /// </summary>
 public interface IIconLoader
 {
-    public delegate void IconReadyCb(IUiTexture tex);
+    public delegate void IconReadyCb(Texture2D tex);
 
     /// <summary>
     /// Queues the picture at <paramref name="path"/> (empty when no file exists) in batch <paramref name="taskID"/>.

@@ -21,12 +21,12 @@ public class ChangeViewUI : UIBase { }
 public class ClothDetailsUI : UIBase
 {
     public virtual void Show(string name) => Show();
-    public virtual void Show(IUiTexture tex) => Show();
+    public virtual void Show(Texture2D tex) => Show();
 }
 
 public class ProductDetailsUI : UIBase
 {
-    public virtual void Show(string name, IUiTexture? thumb, bool create_new) => Show();
+    public virtual void Show(string name, Texture2D? thumb, bool create_new) => Show();
 }
 
 public class DesignUI : UIBase
@@ -45,7 +45,7 @@ public class ProductUI : UIBase { }
 
 public class CustomCloth : UIBase
 {
-    public virtual void SetPhoto(IUiTexture tex) { }
+    public virtual void SetPhoto(Texture2D tex) { }
 }
 
 public class CapturePanoramaUI : UIBase { }

@@ -27,7 +27,7 @@ public class UIBase : Component
 
     public virtual void SetPrevious(PanelID wnd, string param) => UIManager.GetUIManager()?.SavePrevious(wnd, param);
 
-    public virtual void SetPrevious(PanelID wnd, IUiTexture tex) => UIManager.GetUIManager()?.SavePrevious(wnd, tex);
+    public virtual void SetPrevious(PanelID wnd, Texture2D tex) => UIManager.GetUIManager()?.SavePrevious(wnd, tex);
 
     /// <summary>Goes back through the manager's stack, then destroys this panel.</summary>
     public virtual void Previous(bool isOpenPrevious)
