@@ -64,7 +64,8 @@ fi
 # runs start at once).
 start_screen() {
   command -v Xvfb >/dev/null || return 1
-  Xvfb -displayfd 8 -screen 0 1920x1080x24 -nolisten tcp 8>"$scratch/display" >"$scratch/xvfb.log" 2>&1 &
+  # It must not hold the checkout's lock (fd 9) for longer than this run.
+  Xvfb -displayfd 8 -screen 0 1920x1080x24 -nolisten tcp 8>"$scratch/display" 9>&- >"$scratch/xvfb.log" 2>&1 &
   xvfb_pid=$!
   for _ in $(seq 100); do
     [ -s "$scratch/display" ] && break
@@ -75,8 +76,11 @@ start_screen() {
   export DISPLAY=":$(tr -d '[:space:]' < "$scratch/display")"
 }
 
+# Started here, not inside the pipeline below (a subshell), so that the clean-up knows its process and stops it.
+if start_screen; then screen=yes; else screen=; fi
+
 run_tests() {
-  if start_screen; then
+  if [ -n "$screen" ]; then
     dotnet test Fabrilo.sln -c Release --no-build -nologo "$@"
   else
     echo "test.sh: no virtual screen; GPU tests are skipped"
@@ -84,8 +88,11 @@ run_tests() {
   fi
 }
 
-# Tests must never touch the user's own data, settings or logs.
+# Tests must never touch the user's own data, settings or logs, and their temporary files go with the scratch
+# folder. (The build keeps the caller's TMPDIR: build servers it leaves running must not lose theirs.)
 export XDG_DATA_HOME="$scratch/data" XDG_CONFIG_HOME="$scratch/config"
+mkdir -p "$scratch/tmp"
+export TMPDIR="$scratch/tmp"
 # Pictures and ratios stay comparable from run to run: the 3D view is drawn at full size, never scaled down.
 export FABRILO_RENDER_SCALE=1
 log="$scratch/test.log"

@@ -24,6 +24,7 @@ public sealed class WindowSmokeTests
             Assert.Equal(30, Time.FrameCount);
         }
         var bytes = File.ReadAllBytes(path);
+        File.Delete(path);
         Assert.True(bytes.Length > 100);
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
     }

@@ -114,6 +114,7 @@ public sealed class UiScreenshotTests
             host.Step(5);
         }
         var bytes = File.ReadAllBytes(path);
+        if (Environment.GetEnvironmentVariable("FABRILO_UPDATE_SCREENSHOTS") != "1") File.Delete(path);
         Assert.True(bytes.Length > 10_000, "the screenshot is suspiciously small (nothing drawn?)");
     }
 }

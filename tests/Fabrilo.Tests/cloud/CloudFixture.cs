@@ -62,6 +62,8 @@ public sealed class CloudFixture : IAsyncLifetime
         Log.Close();
         EnginePaths.DataDir = mDataBefore;
         EnginePaths.ConfigDir = mConfigBefore;
+        // Nothing unsaved is left for the exit-time save to write into our removed folder.
+        SettingsStore.Reload();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
 

@@ -45,6 +45,8 @@ public sealed class DataFolderFixture : IDisposable
         Log.Close();
         EnginePaths.DataDir = mDataBefore;
         EnginePaths.ConfigDir = mConfigBefore;
+        // Nothing unsaved is left for the exit-time save to write into our removed folder.
+        Fabrilo.Engine.Settings.SettingsStore.Reload();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
 }
