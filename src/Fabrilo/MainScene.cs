@@ -23,6 +23,7 @@ public static class MainScene
         Compose();
         Fabrilo.Engine.Engine.Scenes.Register(NAME, Build);
         PanelCommands.Register();
+        SnapShotCamera.RegisterResources();
     }
 
     /// <summary>

@@ -39,6 +39,24 @@ public sealed class WindowPlatform : IPlatform
 
     public bool HasGpu => true;
     public bool CloseRequested => !_closed && Raylib.WindowShouldClose();
+
+    /// <summary>
+    /// This window for one engine run that must not close it (a host disposes its platform): tests and benchmarks
+    /// run many engines in one window, since a window is slow to open and GPU pictures outlive a run.
+    /// </summary>
+    public IPlatform Borrow() => new Borrowed(this);
+
+    sealed class Borrowed(WindowPlatform w) : IPlatform
+    {
+        public bool HasGpu => true;
+        public bool CloseRequested => false;
+        public int Width => w.Width;
+        public int Height => w.Height;
+        public void PollInput(InputState state) => w.PollInput(state);
+        public void BeginDraw() => w.BeginDraw();
+        public void EndDraw() => w.EndDraw();
+        public void Dispose() { }
+    }
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
 

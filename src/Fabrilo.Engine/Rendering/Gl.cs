@@ -145,6 +145,8 @@ internal static unsafe class Gl
         if (id != 0) del(1, &id);
     }
 
+    public const int MAX_TEXTURE_SIZE = 0x0D33;
+
     public static string GetText(int what)
     {
         var p = GetString(what);

@@ -55,6 +55,14 @@ public static partial class utility
         saveToFile(outFile, jpeg);
     }
 
+    /// <summary>The same thumbnail as <see cref="SaveToThumbnailFile(string, byte[])"/>, made from a picture in memory (no decoding).</summary>
+    public static byte[] ThumbnailOf(Texture2D picture)
+    {
+        var scaled = scaleTexture(picture, THUMBNAIL_WIDTH, THUMBNAIL_HEIGHT);
+        try { return scaled.EncodeToJPG(75); }
+        finally { EngineObject.DestroyImmediate(scaled); }
+    }
+
     // Both textures are released at once: a thumbnail run over a whole library must not wait for the collector.
     static byte[]? Thumbnail(byte[]? bytes, int width, int height, Func<Texture2D, byte[]> encode)
     {

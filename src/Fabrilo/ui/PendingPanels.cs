@@ -46,6 +46,9 @@ public class ProductUI : UIBase { }
 public class CustomCloth : UIBase
 {
     public virtual void SetPhoto(Texture2D tex) { }
+
+    /// <summary>Texture coordinates of the four handles for the quad (bottom left, top right, bottom right, top left); the frame's corners until the handles exist.</summary>
+    public virtual System.Numerics.Vector2[] calNewUV() => [new(0, 0), new(1, 1), new(1, 0), new(0, 1)];
 }
 
 public class CapturePanoramaUI : UIBase { }

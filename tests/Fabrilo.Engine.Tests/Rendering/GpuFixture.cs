@@ -10,24 +10,12 @@ public sealed class GpuWindow : IDisposable
     /// <summary>A folder of this run's own for the pictures the tests write, deleted with the window.</summary>
     public readonly string Dir = Directory.CreateTempSubdirectory("fabrilo-gpu-tests-").FullName;
 
-    public TestHost Host() => new(platform: new Borrowed(Window));
+    public TestHost Host() => new(platform: Window.Borrow());
 
     public void Dispose()
     {
         Window.Dispose();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
-    }
-
-    sealed class Borrowed(WindowPlatform w) : IPlatform
-    {
-        public bool HasGpu => true;
-        public bool CloseRequested => false;
-        public int Width => w.Width;
-        public int Height => w.Height;
-        public void PollInput(InputState state) => w.PollInput(state);
-        public void BeginDraw() => w.BeginDraw();
-        public void EndDraw() => w.EndDraw();
-        public void Dispose() { }
     }
 }
 
