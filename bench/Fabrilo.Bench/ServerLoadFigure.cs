@@ -11,9 +11,12 @@ namespace Fabrilo.Bench;
 /// The backend under the load of many desktop programs at once: a server in this process on
 /// 127.0.0.1 with a fresh data folder; every client signs in (a full PBKDF2 check at the production
 /// iteration count), then asks for its organisation tree again and again with its token, as the
-/// product does. Sign-ins are measured first and apart (each costs the slow hash by design); the goal is about
-/// the authenticated calls, timed in three windows. Options: --clients N (200), --seconds S (30), --relogin-every Q (0: sign in once;
-/// Q: sign in again after every Q queries, to put the password hash into the steady load).
+/// product does. Options: --clients N (200), --seconds S (30), --relogin-every Q (0: sign in once;
+/// Q: sign in again after every Q queries, to put the password hash into the steady load), --hash-queue H
+/// (the server's queue of password checks; 0: its default). Each client speaks from its own address (sent
+/// as X-Forwarded-For, which the server believes from loopback); a busy answer is counted apart and the
+/// client tries again after the Retry-After the server names. Sign-ins are measured first and apart (each costs
+/// the slow hash by design); the goal is about the authenticated calls, timed in three windows.
 /// </summary>
 [Figure("server-load")]
 public static class ServerLoadFigure
@@ -26,6 +29,7 @@ public static class ServerLoadFigure
     {
         public readonly List<double> SignInMs = [];
         public readonly List<double> QueryMs = [];
+        public readonly List<double> BusyMs = [];
         public int Errors;
         public string? FirstError;
     }
@@ -35,7 +39,8 @@ public static class ServerLoadFigure
         var clients = Option(args, "--clients", 200);
         var seconds = Option(args, "--seconds", 30);
         var reloginEvery = Option(args, "--relogin-every", 0);
-        return RunAsync(clients, seconds, reloginEvery).GetAwaiter().GetResult();
+        var hashQueue = Option(args, "--hash-queue", 0);
+        return RunAsync(clients, seconds, reloginEvery, hashQueue).GetAwaiter().GetResult();
     }
 
     private static int Option(string[] args, string name, int fallback)
@@ -44,7 +49,7 @@ public static class ServerLoadFigure
         return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
     }
 
-    private static async Task<int> RunAsync(int clients, int seconds, int reloginEvery)
+    private static async Task<int> RunAsync(int clients, int seconds, int reloginEvery, int hashQueue)
     {
         var dir = Path.Combine(Path.GetTempPath(), "fabrilo-server-load-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -55,6 +60,7 @@ public static class ServerLoadFigure
             await using var server = await EmbeddedServer.StartAsync(new ServerOptions
             {
                 DataDir = dir, SeedFile = Path.Combine(dir, "load-seed.json"), Quiet = true,
+                Limits = new LimitOptions { HashQueue = hashQueue },
             });
             Console.WriteLine($"server at {server.BaseAddress}, {seeded} accounts seeded at " +
                 $"{ServerOptions.DefaultPasswordIterations} PBKDF2 iterations in {setup.Elapsed.TotalSeconds:0.0} s; " +
@@ -66,14 +72,22 @@ public static class ServerLoadFigure
                 PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
             }) { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
 
+            string Address(int i) => $"10.{i / 250}.{i % 250}.1";
+
             // Sign-ins first, all at once, on their own: each costs the slow password hash by design.
             var tokens = new string?[clients];
             var signIn = Enumerable.Range(0, clients).Select(_ => new ClientResult()).ToArray();
             var signInClock = Stopwatch.StartNew();
-            await Task.WhenAll(Enumerable.Range(0, clients).Select(i => Task.Run(async () => tokens[i] = await SignInAsync(http, accounts[i], signIn[i]))));
+            var signInDeadline = TimeSpan.FromSeconds(120);
+            await Task.WhenAll(Enumerable.Range(0, clients).Select(i => Task.Run(async () =>
+            {
+                while (tokens[i] == null && signInClock.Elapsed < signInDeadline && signIn[i].Errors == 0)
+                    tokens[i] = await SignInAsync(http, accounts[i], Address(i), signIn[i]);
+            })));
             var signInSeconds = signInClock.Elapsed.TotalSeconds;
             Console.WriteLine($"{clients} clients signing in at once: {signInSeconds:0.0} s");
             Report("sign-in (PBKDF2)", signIn.SelectMany(r => r.SignInMs).Order().ToArray(), signInSeconds);
+            Report("busy answer", signIn.SelectMany(r => r.BusyMs).Order().ToArray(), signInSeconds);
             var errors = signIn.Sum(r => r.Errors);
 
             // Then the authenticated calls the goal is about, in a few windows so that the figure has a spread.
@@ -87,7 +101,7 @@ public static class ServerLoadFigure
                 var clock = Stopwatch.StartNew();
                 var deadline = TimeSpan.FromSeconds(Math.Max(1.0, seconds / (double)windows));
                 var tasks = Enumerable.Range(0, clients)
-                    .Select(i => Task.Run(() => ClientAsync(http, accounts[i], tokens[i], results[i], start.Task, clock, deadline, reloginEvery)))
+                    .Select(i => Task.Run(() => ClientAsync(http, accounts[i], Address(i), tokens[i], results[i], start.Task, clock, deadline, reloginEvery)))
                     .ToArray();
                 start.SetResult();
                 await Task.WhenAll(tasks);
@@ -95,6 +109,7 @@ public static class ServerLoadFigure
                 var queries = results.SelectMany(r => r.QueryMs).Order().ToArray();
                 Report($"organisation tree, window {w + 1}", queries, elapsed);
                 if (reloginEvery > 0) Report($"sign-ins, window {w + 1}", results.SelectMany(r => r.SignInMs).Order().ToArray(), elapsed);
+                if (results.Any(r => r.BusyMs.Count > 0)) Report($"busy answers, window {w + 1}", results.SelectMany(r => r.BusyMs).Order().ToArray(), elapsed);
                 p99.Add(Percentile(queries, 0.99));
                 rate.Add(queries.Length / elapsed);
                 errors += results.Sum(r => r.Errors);
@@ -113,23 +128,34 @@ public static class ServerLoadFigure
         }
     }
 
-    /// <summary>One form post: its time and the token it answered with (empty when none), or null after a failure.</summary>
-    private static async Task<(double ms, string token)?> PostAsync(HttpClient http, string path, Dictionary<string, string> fields, ClientResult result)
+    /// <summary>
+    /// One form post from the client's address: its time and the token it answered with (empty when none); busy
+    /// when the server asked to come back later (after waiting as long as it said); null after a failure.
+    /// </summary>
+    private static async Task<(double ms, string token, bool busy)?> PostAsync(HttpClient http, string path, Dictionary<string, string> fields,
+        string address, ClientResult result)
     {
         var began = Stopwatch.GetTimestamp();
         try
         {
-            using var content = new FormUrlEncodedContent(fields);
-            using var response = await http.PostAsync(path, content);
+            using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new FormUrlEncodedContent(fields) };
+            request.Headers.Add("X-Forwarded-For", address);
+            using var response = await http.SendAsync(request);
             var body = await response.Content.ReadAsStringAsync();
             var ms = Stopwatch.GetElapsedTime(began).TotalMilliseconds;
+            if (response.StatusCode == HttpStatusCode.ServiceUnavailable)
+            {
+                result.BusyMs.Add(ms);
+                await Task.Delay(response.Headers.RetryAfter?.Delta ?? TimeSpan.FromSeconds(1));
+                return (ms, "", true);
+            }
             using var json = JsonDocument.Parse(body);
             if (response.StatusCode != HttpStatusCode.OK || !json.RootElement.GetProperty("success").GetBoolean())
             {
                 Fail(result, $"{path}: {(int)response.StatusCode} {json.RootElement.GetProperty("message").GetString()}");
                 return null;
             }
-            return (ms, json.RootElement.TryGetProperty("token", out var t) ? t.GetString() ?? "" : "");
+            return (ms, json.RootElement.TryGetProperty("token", out var t) ? t.GetString() ?? "" : "", false);
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or KeyNotFoundException)
         {
@@ -138,19 +164,20 @@ public static class ServerLoadFigure
         }
     }
 
-    private static async Task<string?> SignInAsync(HttpClient http, (string name, string password) account, ClientResult result)
+    /// <summary>One sign-in: the token, or null when it failed or the server was busy.</summary>
+    private static async Task<string?> SignInAsync(HttpClient http, (string name, string password) account, string address, ClientResult result)
     {
         var answer = await PostAsync(http, "api/v2/account/login", new Dictionary<string, string>
         {
             ["name"] = account.name, ["password"] = account.password, ["deviceid"] = "bench", ["platform"] = "Android",
-        }, result);
-        if (answer is not { } a || a.token.Length == 0) return null;
+        }, address, result);
+        if (answer is not { busy: false } a || a.token.Length == 0) return null;
         result.SignInMs.Add(a.ms);
         return a.token;
     }
 
-    private static async Task ClientAsync(HttpClient http, (string name, string password) account, string? token, ClientResult result,
-        Task start, Stopwatch clock, TimeSpan deadline, int reloginEvery)
+    private static async Task ClientAsync(HttpClient http, (string name, string password) account, string address, string? token,
+        ClientResult result, Task start, Stopwatch clock, TimeSpan deadline, int reloginEvery)
     {
         await start;
         var sinceSignIn = 0;
@@ -158,16 +185,18 @@ public static class ServerLoadFigure
         {
             if (token == null)
             {
-                token = await SignInAsync(http, account, result);
+                token = await SignInAsync(http, account, address, result);
                 sinceSignIn = 0;
                 continue;
             }
-            var answer = await PostAsync(http, "api/v2/account/parentSon", new Dictionary<string, string> { ["account"] = account.name, ["token"] = token }, result);
+            var answer = await PostAsync(http, "api/v2/account/parentSon",
+                new Dictionary<string, string> { ["account"] = account.name, ["token"] = token }, address, result);
             if (answer is not { } a)
             {
                 token = null;
                 continue;
             }
+            if (a.busy) continue;
             result.QueryMs.Add(a.ms);
             if (reloginEvery > 0 && ++sinceSignIn >= reloginEvery) token = null;
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fabrilo.Engine;
 using Fabrilo.Engine.Rendering;
+using Fabrilo.Engine.Tests.Settings;
 
 namespace Fabrilo.Engine.Tests.Rendering;
 
