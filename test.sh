@@ -93,8 +93,9 @@ run_tests() {
 export XDG_DATA_HOME="$scratch/data" XDG_CONFIG_HOME="$scratch/config"
 mkdir -p "$scratch/tmp"
 export TMPDIR="$scratch/tmp"
-# Pictures and ratios stay comparable from run to run: the 3D view is drawn at full size, never scaled down.
-export FABRILO_RENDER_SCALE=1
+# Pictures and ratios stay comparable from run to run and machine to machine: the 3D view is drawn at full size,
+# never scaled down, with one sample per pixel.
+export FABRILO_RENDER_SCALE=1 FABRILO_MSAA=1
 log="$scratch/test.log"
 run_tests 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
@@ -104,6 +105,9 @@ summaries=$(grep -cE '^(Passed|Failed)!|No test is available in' "$log" || true)
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+# A crashed test host still prints a summary of the tests it ran before it died: count it as a failure too.
+aborted=$(grep -c "Test host process crashed" "$log" || true)
+failed=$((failed + aborted))
 # A test project that crashed prints no summary of its own: count it as a failure.
 if [ "$summaries" -lt "$projects" ]; then
   failed=$((failed + projects - summaries))
