@@ -18,16 +18,59 @@ public sealed class WindowPlatform : IPlatform
             throw new InvalidOperationException("there is no display (neither DISPLAY nor WAYLAND_DISPLAY is set)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        // Multisampling roughly halves the frame rate of software rendering (a virtual screen in CI),
-        // so FABRILO_MSAA=0 turns it off there; real GPUs keep it.
-        if (msaa && Environment.GetEnvironmentVariable("FABRILO_MSAA") != "0") flags |= ConfigFlags.Msaa4xHint;
+        // The window itself is single-sampled: the 3D view draws into a target of the chosen sample count and
+        // render scale (see RenderQuality), so that one setting governs every target, decided once the renderer is known.
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
         Rendering.Gl.NewContext();
+        RenderQuality.WindowSampleCap = msaa ? 4 : 1;
+        Rendering.Gl.EnsureLoaded();
+        RenderQuality.RendererName = Rendering.Gl.GetText(Rendering.Gl.RENDERER);
+        RenderQuality.Profile = RendererProfile.Decide(RenderQuality.RendererName, Rendering.Gl.GetText(Rendering.Gl.VENDOR));
+        Log.Debug($"renderer: {RenderQuality.RendererName} ({(RenderQuality.Profile.Software ? "software" : "hardware")}), {RenderQuality.Msaa} sample(s) per pixel");
         // Escape belongs to the program (dialogs, the back key), not to the window layer.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(800, 450);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+    }
+
+    /// <summary>The window's place and size now; while maximised, the size it goes back to is not known, so the current one.</summary>
+    public WindowPlacement Placement
+    {
+        get
+        {
+            var p = Raylib.GetWindowPosition();
+            return new WindowPlacement((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowMaximized());
+        }
+    }
+
+    /// <summary>The desktop's monitors.</summary>
+    public static List<WindowPlacement.Area> Monitors()
+    {
+        var list = new List<WindowPlacement.Area>();
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            int w = Raylib.GetMonitorWidth(i), h = Raylib.GetMonitorHeight(i);
+            if (w > 0 && h > 0) list.Add(new WindowPlacement.Area((int)p.X, (int)p.Y, w, h));
+        }
+        return list;
+    }
+
+    /// <summary>Puts the window back where it was, moved onto a monitor that is there now.</summary>
+    public void Restore(WindowPlacement placement)
+    {
+        var p = placement.ClampTo(Monitors());
+        Raylib.SetWindowSize(p.Width, p.Height);
+        Raylib.SetWindowPosition(p.X, p.Y);
+        if (p.Maximized) Raylib.MaximizeWindow();
+    }
+
+    public void SetSize(int width, int height)
+    {
+        if (Raylib.IsWindowMaximized()) Raylib.RestoreWindow();
+        // The smallest size binds the user's resizing; a size asked for in code (checked by its caller) is taken as it is.
+        Raylib.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
     }
 
     /// <summary>Colour the frame is cleared to before any camera draws (linear 0..1 RGBA).</summary>
@@ -105,6 +148,9 @@ public sealed class WindowPlatform : IPlatform
     {
         if (_closed) return;
         _closed = true;
+        RenderQuality.WindowSampleCap = 4;
+        // GPU objects freed after this have no context to be freed in: they must not call into GL.
+        Rendering.Gl.Reset();
         Raylib.CloseWindow();
     }
 }

@@ -6,7 +6,7 @@ namespace Exb.UI;
 /// <summary>
 /// The in-app file chooser: the folders of the current folder, then its picture files. A click on a folder opens
 /// it, a click on a picture chooses it. Keys: Up and Down move, Enter opens or chooses, Backspace goes up a
-/// folder, Escape cancels.
+/// folder, Escape (the back key) cancels.
 /// </summary>
 public class FileChooserUI : UIBase
 {
@@ -120,6 +120,13 @@ public class FileChooserUI : UIBase
         cb?.Invoke();
     }
 
+    // Escape, through the program's one back key: the chooser is cancelled, so its opener hears of it.
+    public override bool OnBack()
+    {
+        Cancel();
+        return true;
+    }
+
     public override void OnClick(string name)
     {
         switch (name)
@@ -132,8 +139,7 @@ public class FileChooserUI : UIBase
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) Cancel();
-        else if (Input.GetKeyDown(Key.Down)) Select(Math.Min(mEntries.Count - 1, mSelected + 1));
+        if (Input.GetKeyDown(Key.Down)) Select(Math.Min(mEntries.Count - 1, mSelected + 1));
         else if (Input.GetKeyDown(Key.Up)) Select(Math.Max(0, mSelected - 1));
         else if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter)) Activate(mSelected);
         else if (Input.GetKeyDown(Key.Backspace)) Up();

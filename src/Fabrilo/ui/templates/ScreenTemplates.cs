@@ -89,8 +89,10 @@ static class ScreenTemplates
         root.GetComponent<RectTransform>()!.Place(Alignment.BottomLeft, new Vector2(T.Space.L, -T.Space.L), new Vector2(520, 160));
         var card = UiFactory.CreatePanel(root, "Card", raised: true);
         card.RectTransform.Stretch();
+        var title = UiFactory.CreateText(card.Node, "txt_top", "产品简介", T.Type.Caption, T.Colors.InkMuted, FontWeight.Bold);
+        title.RectTransform.Place(Alignment.TopLeft, new Vector2(T.Space.L, T.Space.M), new Vector2(300, 28));
         ui.mTxtSummary = UiFactory.CreateText(card.Node, "txt_summary", "", T.Type.Body, T.Colors.Ink);
-        ui.mTxtSummary.RectTransform.Stretch(T.Space.L, T.Space.L, T.Space.L, T.Space.L);
+        ui.mTxtSummary.RectTransform.Stretch(T.Space.L, T.Space.M + 36, T.Space.L, T.Space.L);
         return root;
     }
 
