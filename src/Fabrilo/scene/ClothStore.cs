@@ -45,17 +45,28 @@ public class ClothStore : UIBase, IClothStore
     /// </summary>
     public static Func<string, string, bool> DeleteFabric = StandInDelete;
 
-    /// <summary>
-    /// Switches the main screen's own picture listening on (true) or off. STAND-IN until the main screen lands:
-    /// then MainUI.ActiveGalleryPicker / DeactiveGalleryPicker.
-    /// </summary>
-    public static Action<bool> MainScreenPicker = _ => { };
+    /// <summary>Switches the main screen's own picture listening on (true) or off.</summary>
+    static void MainScreenPicker(bool on)
+    {
+        if (UIManager.GetUIManager()?.GetUI(PanelID.MainUI) is not MainUI main) return;
+        if (on) main.ActiveGalleryPicker();
+        else main.DeactiveGalleryPicker();
+    }
 
-    /// <summary>
-    /// Opens a chooser for one picture file and reports the path (or nothing on cancel). STAND-IN until the main
-    /// screen's file chooser lands: then PicturePicker.Pick with this screen's own handlers.
-    /// </summary>
-    public static Action<Action<string>, Action>? ChoosePictureFile;
+    // This screen's own answers to a picture request: the main screen keeps its own.
+    PictureHandlers? mHandlers;
+
+    PictureHandlers Handlers => mHandlers ??= new PictureHandlers
+    {
+        Selected = path => Log.Debug("fabric import: " + path),
+        Loaded = (_, tex, _) => OnPicture(tex),
+        Error = message =>
+        {
+            Log.Debug("fabric import failed: " + message);
+            if (!IsDestroyed) Close();
+        },
+        Cancel = OnImportCancel,
+    };
 
     static string OwnKey() => ExhibitionApp.GetExhibitionApp()?.GetUserInfo()?.profile?.sno ?? "";
 
@@ -361,12 +372,7 @@ public class ClothStore : UIBase, IClothStore
                 break;
             case "btn_import":
                 MainScreenPicker(false);
-                if (ChoosePictureFile == null)
-                {
-                    UIManager.GetUIManager()?.ShowMessageTips("把图片文件拖到窗口里导入");
-                    break;
-                }
-                ChoosePictureFile(ImportFile, OnImportCancel);
+                PicturePicker.Pick(Handlers);
                 break;
             case "btn_camera":
                 MainScreenPicker(false);
@@ -397,48 +403,14 @@ public class ClothStore : UIBase, IClothStore
 
     // ---- import ----
 
-    /// <summary>A picture file chosen or dropped: read it, then straighten it in the rectifier.</summary>
-    public void ImportFile(string path)
-    {
-        Log.Debug("fabric import: " + path);
-        var ext = Path.GetExtension(path).ToLowerInvariant();
-        if (ext is not (".png" or ".jpg" or ".jpeg") || !File.Exists(path))
-        {
-            Log.Warning("fabric import: not a picture file " + path);
-            UIManager.GetUIManager()?.ShowMessageTips("只能导入图片文件（PNG、JPEG）");
-            Close();
-            return;
-        }
-        var host = UIManager.GetUIManager();
-        host?.StartTask(ReadPicture(path));
-    }
-
-    static System.Collections.IEnumerator ReadPicture(string path)
-    {
-        var read = PictureRead.Start(utility.FILE_PREFIX + Path.GetFullPath(path).TrimStart('/'));
-        yield return read;
-        var ui = UIManager.GetUIManager();
-        if (read.Textures is not { Length: > 0 } textures)
-        {
-            Log.Warning("fabric import: " + path + " cannot be read");
-            ui?.ShowMessageTips("图片无法读取");
-            ui?.CloseUI(PanelID.ClothStore);
-            yield break;
-        }
-        var store = ui?.GetUI(PanelID.ClothStore) as ClothStore;
-        if (store == null)
-        {
-            EngineObject.DestroyImmediate(textures[0]);
-            yield break;
-        }
-        store.OnPicture(textures[0]);
-    }
+    /// <summary>A picture file dropped: read it, then straighten it in the rectifier.</summary>
+    public void ImportFile(string path) => PicturePicker.LoadFile(path, Handlers);
 
     /// <summary>A new picture (the screen's to hand on): the rectifier opens with it and this screen closes.</summary>
     public void OnPicture(Texture2D tex)
     {
         var ui = UIManager.GetUIManager();
-        if (ui == null)
+        if (ui == null || IsDestroyed)
         {
             EngineObject.DestroyImmediate(tex);
             return;

@@ -9,7 +9,7 @@ namespace Exb.Scene;
 
 /// <summary>
 /// Script commands for the fabric library and the rectifier: a mouse drag that starts on a control (the
-/// rectifier's handles), the library's tile list, and the two steps the main screen brings with it.
+/// rectifier's handles) and the library's tile list.
 /// </summary>
 public static class ClothStoreCommands
 {
@@ -17,21 +17,6 @@ public static class ClothStoreCommands
     {
         ScriptDriver.RegisterCommand("drag-node", (ScriptTaskHandler)DragNode, new ScriptSyntax(3, 3));
         ScriptDriver.RegisterCommand("expect-tiles", (ScriptTaskHandler)ExpectTiles, new ScriptSyntax(1, 1));
-        // STAND-IN until the main screen lands: it registers "drop-file" itself (the same step) and opens the
-        // library from its own button ("main-button"); then both lines below go.
-        ScriptDriver.RegisterCommand("drop-file", (ScriptTaskHandler)DropFile, new ScriptSyntax(1, 1, RestOfLine: true));
-        ScriptDriver.RegisterCommand("fabric-library", (ScriptStepHandler)(_ =>
-        {
-            UIManager.GetUIManager()?.ShowClothStore(null);
-            return StepStatus.Done;
-        }), new ScriptSyntax(0, 0));
-    }
-
-    static IEnumerator DropFile(ScriptContext c)
-    {
-        var path = Path.GetFullPath(c.Arg(0));
-        Input.Enqueue(s => s.DroppedFiles.Add(path));
-        yield return ScriptContext.Flush();
     }
 
     /// <summary>Presses on the centre of the named control and drags by (dx, dy) window pixels.</summary>

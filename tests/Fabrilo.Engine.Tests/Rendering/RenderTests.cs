@@ -31,12 +31,7 @@ public sealed class RenderTests(GpuWindow gpu)
         return tex;
     }
 
-    static void Save(Texture2D t, string name)
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "fabrilo-gpu-tests");
-        Directory.CreateDirectory(dir);
-        File.WriteAllBytes(Path.Combine(dir, name), t.EncodeToPNG());
-    }
+    void Save(Texture2D t, string name) => File.WriteAllBytes(Path.Combine(gpu.Dir, name), t.EncodeToPNG());
 
     [Fact]
     public void ClearColourLitCubeAndCulledLayer()
@@ -221,8 +216,7 @@ public sealed class RenderTests(GpuWindow gpu)
         var (cam, _) = CameraOn(new Color(1, 0.5f, 0));
         cam.TargetTexture = null;
         cam.Enabled = true;
-        var path = Path.Combine(Path.GetTempPath(), "fabrilo-gpu-tests", "screen.png");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var path = Path.Combine(gpu.Dir, "screen.png");
         File.Delete(path);
         host.Step();
         ScreenCapture.SaveScreenshot(path);
@@ -270,6 +264,24 @@ public sealed class RenderTests(GpuWindow gpu)
         Point(cam, rt, new Vector3(0, 0, -0.3f), out var oldSpot);
         Point(cam, rt, new Vector3(3, 0, -0.3f), out var newSpot);
         Assert.True(img.GetPixel(newSpot.x, newSpot.y).G < img.GetPixel(oldSpot.x, oldSpot.y).G * 0.7f, "the shadow did not follow the block");
+    }
+
+    [Fact]
+    public void TheShadowMapIsKeptWhenACameraTurnSwapsTheDrawingOrderOfObjectsSharingAMaterial()
+    {
+        using var host = gpu.Host();
+        var (cam, _, block) = BlockOverFloor(LightShadows.Hard);
+        var twin = Primitives.Create(PrimitiveType.Cube);
+        twin.Transform.Position = new Vector3(0, 1.5f, 3);
+        twin.GetComponent<MeshRenderer>()!.SharedMaterial = block.GetComponent<MeshRenderer>()!.SharedMaterial;
+        cam.Render();
+        var drawn = Fabrilo.Engine.Rendering.ShadowMap.Redraws;
+
+        // from the far side the twin is nearer than the block: the objects are drawn the other way round
+        cam.Transform.Position = new Vector3(0, 6, 9);
+        cam.Transform.LookAt(new Vector3(0, 0, 1.5f));
+        cam.Render();
+        Assert.Equal(drawn, Fabrilo.Engine.Rendering.ShadowMap.Redraws);
     }
 
     /// <summary>A cube hovering over a floor under a sun straight above, seen from the front and above.</summary>

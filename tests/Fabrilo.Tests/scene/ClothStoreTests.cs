@@ -325,17 +325,15 @@ public sealed class ClothStoreImportTests : LibraryTestBase
     }
 
     [Fact]
-    public void A_cancelled_choice_asks_nothing_more_and_closes_the_library()
+    public void A_cancelled_choice_closes_the_library_and_leaves_the_main_screens_picture_alone()
     {
-        var saved = ClothStore.ChoosePictureFile;
-        ClothStore.ChoosePictureFile = (_, cancel) => cancel();
-        try
-        {
-            Open().OnClick("btn_import");
-            mHost.Step();
-            Assert.Null(UIManager.GetUIManager()!.GetUI(PanelID.ClothStore));
-            Assert.True(UIManager.GetUIManager()!.IsShown(PanelID.MessageBox));
-        }
-        finally { ClothStore.ChoosePictureFile = saved; }
+        Open().OnClick("btn_import");
+        mHost.Step();
+        var chooser = UIManager.GetUIManager()!.GetUI(PanelID.FileChooserUI);
+        Assert.NotNull(chooser);
+        chooser!.OnClick("btn_cancel");
+        mHost.Step();
+        Assert.Null(UIManager.GetUIManager()!.GetUI(PanelID.ClothStore));
+        Assert.True(UIManager.GetUIManager()!.IsShown(PanelID.MessageBox));
     }
 }
