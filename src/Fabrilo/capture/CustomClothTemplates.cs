@@ -27,17 +27,7 @@ public static class CustomClothTemplates
     {
         var (root, p) = TemplateKit.Root<CustomCloth>(PanelID.CustomCloth.ToString());
         var c = T.Colors;
-        var bg = UiFactory.CreateImage(root, "Background", c.Background);
-        bg.RectTransform.Stretch();
-
-        var bar = UiFactory.CreateImage(root, "TopBar", c.Surface);
-        bar.RectTransform.SetAnchors(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0));
-        bar.RectTransform.SizeDelta = new Vector2(0, BarHeight);
-        bar.Shadow = T.RaisedShadow;
-        var back = UiFactory.CreateIconButton(bar.Node, "btn_back", IconShape.ChevronLeft);
-        back.RectTransform.Place(Alignment.MiddleLeft, new Vector2(24, 0), new Vector2(56, 56));
-        var title = UiFactory.CreateText(bar.Node, "txt_title", "拉正面料 · Straighten the fabric", T.Type.Title, c.Ink, FontWeight.Bold);
-        title.RectTransform.Place(Alignment.MiddleLeft, new Vector2(96, 0), new Vector2(900, 50));
+        var bar = TemplateKit.PageWithTopBar(root, "btn_back", "拉正面料 · Straighten the fabric", BarHeight);
         var next = UiFactory.CreateButton(bar.Node, "btn_next", "下一步 · Next");
         next.RectTransform.Place(Alignment.MiddleRight, new Vector2(-24, 0), new Vector2(260, T.ControlHeight));
 

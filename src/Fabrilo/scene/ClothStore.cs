@@ -352,10 +352,23 @@ public class ClothStore : UIBase, IClothStore
     {
         var reader = AssetReader.GetAssetReader();
         if (!utility.IsSafeName(name) || reader.GetTextureInfo(name, owner) == null) return false;
-        var folder = utility.GetWritablePath() + utility.GetResourcesPath(utility.TEXTURE_DIR, owner);
+        var folder = utility.GetResourcesPath(utility.TEXTURE_DIR, owner);
+        var gone = new List<string>();
         foreach (var ext in new[] { ".json", ".png", ".jpg", ".jpeg", ".JPG", ".JPEG", "_tb.png", "_proc.png", "_proc_tb.png" })
-            try { File.Delete(folder + name + ext); }
-            catch (IOException e) { Log.Error("deleting " + name + ext + ": " + e.Message); return false; }
+        {
+            var file = utility.GetWritablePath() + folder + name + ext;
+            if (!File.Exists(file)) continue;
+            try { File.Delete(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("deleting " + name + ext + ": " + e.Message);
+                utility.QueueRemoteDeletions(owner, gone);
+                return false;
+            }
+            gone.Add(owner + "/" + utility.TEXTURE_DIR + "/" + name + ext);
+        }
+        // The cloud copies go with the next synchronisation, so the next download does not bring the fabric back.
+        utility.QueueRemoteDeletions(owner, gone);
         reader.RemoveTexureInfo(name, owner);
         return true;
     }

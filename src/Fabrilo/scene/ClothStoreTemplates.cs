@@ -26,17 +26,7 @@ public static class ClothStoreTemplates
     {
         var (root, p) = TemplateKit.Root<ClothStore>(PanelID.ClothStore.ToString());
         var c = T.Colors;
-        var bg = UiFactory.CreateImage(root, "Background", c.Background);
-        bg.RectTransform.Stretch();
-
-        var bar = UiFactory.CreateImage(root, "TopBar", c.Surface);
-        bar.RectTransform.SetAnchors(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0));
-        bar.RectTransform.SizeDelta = new Vector2(0, BarHeight);
-        bar.Shadow = T.RaisedShadow;
-        var back = UiFactory.CreateIconButton(bar.Node, "btn_close", IconShape.ChevronLeft);
-        back.RectTransform.Place(Alignment.MiddleLeft, new Vector2(24, 0), new Vector2(56, 56));
-        var title = UiFactory.CreateText(bar.Node, "txt_title", "面料库 · Fabric library", T.Type.Title, c.Ink, FontWeight.Bold);
-        title.RectTransform.Place(Alignment.MiddleLeft, new Vector2(96, 0), new Vector2(600, 50));
+        var bar = TemplateKit.PageWithTopBar(root, "btn_close", "面料库 · Fabric library", BarHeight);
         var import = UiFactory.CreateButton(bar.Node, "btn_import", "导入图片 · Import picture");
         import.RectTransform.Place(Alignment.MiddleRight, new Vector2(-24, 0), new Vector2(340, T.ControlHeight));
         var camera = UiFactory.CreateButton(bar.Node, "btn_camera", "拍照 · Camera", ButtonVariant.Secondary);

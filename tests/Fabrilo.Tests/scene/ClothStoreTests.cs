@@ -140,6 +140,38 @@ public sealed class ClothStoreTests : LibraryTestBase
     string? Tip() => UIManager.GetUIManager()!.GetUI(PanelID.MessageTips) is MessageTips t && t.IsShown() ? t.mText?.Value : null;
 
     [Fact]
+    public void The_no_filter_values_come_from_the_tag_tables_lists_and_the_third_level_filters_under_no_top_filter()
+    {
+        WriteRecord("Tag/" + Language + "/Cloth.json", new SystemTag
+        {
+            tags = ["Sofa", "Curtain", "Other", "Sofa:Linen", "Sofa:Velvet", "Sofa:Cotton", "Curtain:Sheer", "Sofa:Linen:Plain", "Sofa:Linen:Stripe"],
+        });
+        var tagged = new (string name, int[]? tags)[] { ("T0", [0, 0, 1]), ("T1", [0, 1]), ("T2", [1, 0]), ("T3", null), ("T4", [0, 0, 0]) };
+        foreach (var (name, tags) in tagged)
+            WriteRecord($"User/{Sys}/Texture/{name}.json", new TextureInfo { sn = name, owner = Sys, picture = name + ".png", tags = tags });
+        Reader.Init();
+        StepUntil(() => Reader.GetSystemConfigFileFinishedCount() >= Exb.Library.AssetReader.SYSTEM_CONFIG_FILE_COUNT, "the system files");
+        if (Reader.GetUserAssets(Sys) == null) Load(Sys);
+        var store = Open();
+
+        Assert.Equal([3, 3, 2], store.mNoFilter);
+        Assert.Equal([3, 3, 2], store.mSelectTag);
+        mHost.Step();
+        var rows = store.mTagsContent!.Children.Select(n => n.GetComponent<ClothTagItem>()!).ToList();
+        Assert.Equal([4, 4, 3], rows.Select(r => r.mDropdown!.Options.Count));
+        Assert.Equal(5, store.mPageNames.Count);
+
+        rows[2].mDropdown!.Value = 1;
+        Assert.Equal([Sys + "&T0", Sys + "&T1", Sys + "&T2", Sys + "&T3"], store.mPageNames.OrderBy(n => n));
+
+        store.OnTopTagChange(1);
+        Assert.Equal([3, 1, 0], store.mNoFilter);
+        Assert.Equal([Sys + "&T2"], store.mPageNames);
+        mHost.Step();
+        Assert.Equal(2, store.mTagsContent.Children.Count);
+    }
+
+    [Fact]
     public void Thirty_six_fabrics_at_1080_pixels_fill_page_one_and_next_reaches_an_empty_page_two()
     {
         Fabrics(Sys, 36);
@@ -245,6 +277,7 @@ public sealed class ClothStoreTests : LibraryTestBase
         Assert.DoesNotContain(Own + "&F000", store.mPageNames);
         Assert.Null(Reader.GetTextureInfo("F000", Own));
         Assert.Empty(Directory.GetFiles(W + $"User/{Own}/Texture", "F000*"));
+        Assert.Equal([$"{Own}/Texture/F000.json", $"{Own}/Texture/F000.png", $"{Own}/Texture/F000_tb.png"], utility.ReadRemoteDeletions(Own));
 
         store.Delete(Sys + "&F000");
         Assert.NotNull(Reader.GetTextureInfo("F000", Sys));

@@ -43,6 +43,26 @@ static class TemplateKit
         return null;
     }
 
+    /// <summary>
+    /// A full page: the background, and the top bar with a back button on the left and the title beside it.
+    /// Returns the bar, for the page's actions on its right.
+    /// </summary>
+    public static Image PageWithTopBar(Node root, string backName, string title, float height = 88)
+    {
+        var c = T.Colors;
+        var bg = UiFactory.CreateImage(root, "Background", c.Background);
+        bg.RectTransform.Stretch();
+        var bar = UiFactory.CreateImage(root, "TopBar", c.Surface);
+        bar.RectTransform.SetAnchors(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0));
+        bar.RectTransform.SizeDelta = new Vector2(0, height);
+        bar.Shadow = T.RaisedShadow;
+        var back = UiFactory.CreateIconButton(bar.Node, backName, IconShape.ChevronLeft);
+        back.RectTransform.Place(Alignment.MiddleLeft, new Vector2(24, 0), new Vector2(56, 56));
+        var text = UiFactory.CreateText(bar.Node, "txt_title", title, T.Type.Title, c.Ink, FontWeight.Bold);
+        text.RectTransform.Place(Alignment.MiddleLeft, new Vector2(96, 0), new Vector2(900, 50));
+        return bar;
+    }
+
     /// <summary>A centred dialog card over a scrim that takes the clicks below it; the card grows with its content.</summary>
     public static Image DialogCard(Node root, float width)
     {
