@@ -18,12 +18,6 @@ public class SketchUI : UIBase
 
 public class ChangeViewUI : UIBase { }
 
-public class ClothDetailsUI : UIBase
-{
-    public virtual void Show(string name) => Show();
-    public virtual void Show(Texture2D tex) => Show();
-}
-
 public class ProductDetailsUI : UIBase
 {
     public virtual void Show(string name, Texture2D? thumb, bool create_new) => Show();
