@@ -58,6 +58,8 @@ public class ClothDetailsUI : ProductDetailsUIBase, IClothDetails
         Show();
         if (mCloth != null && !ReferenceEquals(mCloth, tex)) EngineObject.DestroyImmediate(mCloth);
         mCloth = tex;
+        // A new picture is a new fabric, also in a panel that showed another one.
+        mSelectedClothName = "";
         // Sharing comes with its own screen; until then the button stays hidden.
         mBtnShare?.SetActive(false);
         Init();
