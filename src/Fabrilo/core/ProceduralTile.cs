@@ -60,6 +60,11 @@ public static class ProceduralTile
         int x0 = (w - side) / 2, y0 = (h - side) / 2;
         var result = new float[size * size * 4];
         var scale = side / (double)size;
+        if (scale < 1)
+        {
+            Enlarge(src, bpp, w, x0, y0, side, size, result);
+            return result;
+        }
         Parallel.For(0, size, ty =>
         {
             int sy0 = y0 + (int)Math.Floor(ty * scale), sy1 = Math.Max(sy0 + 1, y0 + (int)Math.Floor((ty + 1) * scale));
@@ -87,6 +92,31 @@ public static class ProceduralTile
             }
         });
         return result;
+    }
+
+    // A photo smaller than the tile is enlarged with bilinear samples, so its pixels do not show as blocks.
+    static void Enlarge(byte[] src, int bpp, int w, int x0, int y0, int side, int size, float[] result)
+    {
+        Parallel.For(0, size, ty =>
+        {
+            var fy = Math.Clamp((ty + 0.5) * side / size - 0.5, 0, side - 1);
+            int y1 = (int)fy, y2 = Math.Min(y1 + 1, side - 1);
+            var wy = (float)(fy - y1);
+            for (var tx = 0; tx < size; tx++)
+            {
+                var fx = Math.Clamp((tx + 0.5) * side / size - 0.5, 0, side - 1);
+                int x1 = (int)fx, x2 = Math.Min(x1 + 1, side - 1);
+                var wx = (float)(fx - x1);
+                var o = (ty * size + tx) * 4;
+                for (var k = 0; k < 4; k++)
+                {
+                    float P(int x, int y) => k == 3 && bpp == 3 ? 255 : src[((y0 + y) * w + x0 + x) * bpp + k];
+                    var top = P(x1, y1) * (1 - wx) + P(x2, y1) * wx;
+                    var bottom = P(x1, y2) * (1 - wx) + P(x2, y2) * wx;
+                    result[o + k] = top * (1 - wy) + bottom * wy;
+                }
+            }
+        });
     }
 
     /// <summary>
