@@ -67,12 +67,12 @@ public class ClothPreview
         mRenderer = mRendererGo.AddComponent<OfflineRenderer>();
         mTarget = new Node("ClothCubeTarget", mRendererGo);
         mTarget.Transform.Position = new Vector3(0, 0, -10000);
-        // Turned so that three faces show, the way a swatch block is held up.
-        mTarget.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(MathF.PI / 180 * 35, MathF.PI / 180 * 25, 0);
         var cube = AppResources.LoadTemplate(CUBE_RESOURCE, mTarget);
         if (cube == null) return false;
         cube.Transform.LocalPosition = Vector3.Zero;
-        cube.Transform.LocalRotation = Quaternion.Identity;
+        // The camera looks along the stage's forward direction; the cube is turned so that three of its faces
+        // show, the way a swatch block is held up.
+        cube.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(MathF.PI / 180 * 40, MathF.PI / 180 * 30, 0);
         cube.Transform.LocalScale = Vector3.One;
         var layer = Layers.NameToLayer(STAGE_LAYER);
         foreach (var n in cube.SelfAndDescendants()) n.Layer = layer;
@@ -87,13 +87,15 @@ public class ClothPreview
         mMat = new MtrPack { mtr = mat, is_proc = false };
 
         var lightNode = new Node("ClothCubeLight", mTarget);
-        var t = cube.Transform;
-        lightNode.Transform.Position = t.Position + 2 * (t.Forward + t.Right + t.Up);
+        // From above, to the right and in front of the stage as the camera sees it, so the faces turned to the
+        // camera are lit.
+        var t = mTarget.Transform;
+        lightNode.Transform.Position = t.Position + 2 * (t.Forward + t.Right + 2 * t.Up);
         lightNode.Transform.LookAt(t.Position);
         var light = lightNode.AddComponent<Light>();
         light.Type = LightType.Directional;
         light.CullingMask = Layers.GetMask(STAGE_LAYER);
-        light.Intensity = 1.1f;
+        light.Intensity = 1.2f;
 
         mRenderer.SetOrthographic(false);
         mRenderer.SetCameraAutoPlaced(false);
@@ -105,7 +107,8 @@ public class ClothPreview
         mRenderer.SetRTWidth(rt_w);
         mRenderer.SetRTHeight(rt_h);
         mRenderer.Init();
-        mRenderer.PlaceCameraInFront(1.65f);
+        // Far enough for the turned cube's corners to stay inside the picture.
+        mRenderer.PlaceCameraInFront(2.1f);
         mRenderer.PrepareCamera();
         mRotSpeed = rot_speed;
         ApplyFabric();

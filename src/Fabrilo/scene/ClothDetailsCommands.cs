@@ -8,18 +8,29 @@ namespace Exb.Scene;
 public static class ClothDetailsCommands
 {
     public static void Register() =>
-        ScriptDriver.RegisterCommand("open-cloth-details", (ScriptStepHandler)Open, new ScriptSyntax(0, 1,
-            Check: a => a.Count == 0 || a[0].Contains('&') ? null : $"'{a[0]}' is not a mixed name owner&fabric"));
+        ScriptDriver.RegisterCommand("open-cloth-details", (ScriptStepHandler)Open, new ScriptSyntax(0, 1));
 
     static StepStatus Open(ScriptContext c)
     {
-        var name = c.HasArg(0) ? c.Arg(0) : SelectedPartFabric();
-        if (name == null) return c.Fail("no fabric given and no part selected");
+        var name = !c.HasArg(0) ? SelectedPartFabric() : c.Arg(0).Contains('&') ? c.Arg(0) : ByNumber(c.Arg(0));
+        if (name == null) return c.Fail(c.HasArg(0) ? $"no fabric numbered '{c.Arg(0)}'" : "no fabric given and no part selected");
         if (AssetReader.GetAssetReader().GetTextureInfo(utility.splitB(name), utility.splitA(name)) == null)
             return c.Fail($"no fabric '{name}'");
         var mgr = UIManager.GetUIManager();
         if (mgr?.ShowClothDetailsUI(name) == null) return c.Fail("the fabric details screen did not open");
         return StepStatus.Done;
+    }
+
+    // The fabric whose article number is exactly this, the signed-in user's own first.
+    static string? ByNumber(string number)
+    {
+        var own = Exb.Cloud.ExhibitionApp.GetExhibitionApp()?.GetUserInfo()?.profile?.sno ?? "";
+        return AssetReader.GetAssetReader().FindTexturesDictByProductNumber(number)
+            .Where(kv => string.Equals(kv.Value.number, number, StringComparison.OrdinalIgnoreCase))
+            .Select(kv => kv.Key)
+            .OrderBy(k => utility.splitA(k) == own ? 0 : 1)
+            .ThenBy(k => k, StringComparer.Ordinal)
+            .FirstOrDefault();
     }
 
     // The fabric the first selected part wears, as a mixed name.

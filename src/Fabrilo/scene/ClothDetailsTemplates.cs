@@ -43,8 +43,8 @@ public static class ClothDetailsTemplates
         title.RectTransform.Place(Alignment.MiddleLeft, new Vector2(96, 0), new Vector2(700, 50));
         p.mTop = title;
         var save = ActionButton(bar.Node, "btn_save", "ClothDetails_save", ButtonVariant.Primary, 0);
-        var share = ActionButton(bar.Node, "btn_share", "ClothDetails_share", ButtonVariant.Secondary, 1);
-        var delete = ActionButton(bar.Node, "btn_delete", "ClothDetails_delete", ButtonVariant.Secondary, 2);
+        var delete = ActionButton(bar.Node, "btn_delete", "ClothDetails_delete", ButtonVariant.Secondary, 1);
+        var share = ActionButton(bar.Node, "btn_share", "ClothDetails_share", ButtonVariant.Secondary, 2);
         delete.Label!.Color = T.Colors.Danger;
         share.Node.SetActive(false);
         p.mBtnSave = save.Node;

@@ -338,6 +338,7 @@ public class ClothDetailsUI : ProductDetailsUIBase, IClothDetails
         UIManager.GetUIManager()?.ShowMessageBox(string.Format(reader.GetLocalString("MB_Ask_SaveCopy"), library),
             reader.GetLocalString("MB_Ask_SaveCopy_Ok"), reader.GetLocalString("MB_Ask_Cancel"), () =>
             {
+                Log.Info("fabric details: " + mSelectedClothName + " saved as an own copy");
                 if (IsDestroyed) return;
                 if (SaveCopy()) ExbLogger.Log(MSG_SAVED);
             }, null);

@@ -87,18 +87,22 @@ public sealed class ClothPreviewTests : LibraryTestBase, IClassFixture<PreviewWi
         return edges;
     }
 
-    [Fact]
-    public void ThePreview_ShowsTheFabricsColourOnTheCube()
+    // Lit cloth is a little paler than its picture (sheen, the sky's light); its hue stays.
+    [Theory]
+    [InlineData(200, 90, 50)]
+    [InlineData(50, 90, 200)]
+    [InlineData(70, 160, 80)]
+    public void ThePreview_ShowsTheFabricsColourOnTheCube(byte r, byte g, byte b)
     {
-        using var tex = Solid(200, 90, 50);
+        using var tex = Solid(r, g, b);
         var p = Preview(tex);
         var pixels = CubePixels(Picture(p)).ToList();
 
         Assert.True(pixels.Count > 256 * 256 / 5, "the cube fills a good part of the picture: " + pixels.Count);
-        var mean = pixels.Aggregate(Vector3.Zero, (a, b) => a + b) / pixels.Count;
+        var mean = pixels.Aggregate(Vector3.Zero, (a, c) => a + c) / pixels.Count;
         var chroma = mean / (mean.X + mean.Y + mean.Z);
-        var want = new Vector3(200, 90, 50) / 340f;
-        Assert.True(Vector3.Distance(chroma, want) < 0.06f, $"mean {mean} against the fabric's 200, 90, 50");
+        var want = new Vector3(r, g, b) / (r + g + b);
+        Assert.True(Vector3.Distance(chroma, want) < 0.08f, $"mean {mean} against the fabric's {r}, {g}, {b}");
         p.CleanUp();
     }
 
@@ -113,7 +117,7 @@ public sealed class ClothPreviewTests : LibraryTestBase, IClassFixture<PreviewWi
         var narrow = StripeEdges(Picture(p));
 
         Assert.True(wide > 10, "stripes seen at 80 cm: " + wide);
-        Assert.InRange(narrow / (double)wide, 3, 5);
+        Assert.True(narrow >= 3 * wide && narrow <= 5 * wide, $"stripe edges {wide} at 80 cm, {narrow} at 20 cm");
         p.CleanUp();
     }
 
