@@ -1,6 +1,6 @@
 #pragma warning disable CS8981
 using System.Text;
-using Exb.Core;
+using Fabrilo.Engine.IO;
 using Fabrilo.Engine;
 
 namespace Exb;
