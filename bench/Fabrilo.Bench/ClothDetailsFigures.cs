@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using Exb;
+using Exb.Capture;
+using Exb.Core;
+using Fabrilo.Engine;
+using SkiaSharp;
+
+namespace Fabrilo.Bench;
+
+static class Timing
+{
+    public static (double median, double min, double max) Stats(List<double> ms)
+    {
+        var s = ms.Order().ToList();
+        var median = s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+        return (median, s[0], s[^1]);
+    }
+
+    public static double Ms(Action a)
+    {
+        var sw = Stopwatch.StartNew();
+        a();
+        return sw.Elapsed.TotalMilliseconds;
+    }
+
+    public static string Show((double median, double min, double max) t) => $"{t.median:0.0} ms ({t.min:0.0}-{t.max:0.0})";
+}
+
+/// <summary>
+/// The seamless tile of a 4000 × 3000 JPEG (decode, middle square to 1024, blend) against SkiaSharp decoding the
+/// same JPEG and resizing it to 1024 × 1024, alternating, same run. Usage: --figure proc-tile [rounds]
+/// </summary>
+[Figure("proc-tile")]
+public static class ProcTileFigure
+{
+    public static int Run(string[] args)
+    {
+        int rounds = args.Length > 0 ? int.Parse(args[0]) : 8;
+        using var bench = new PictureBench();
+        var jpeg = bench.Photo.EncodeToJPG(90);
+        var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
+        void Ours()
+        {
+            var photo = Texture2D.DecodeImage(jpeg, mipChain: false)!;
+            EngineObject.DestroyImmediate(ProceduralTile.Make(photo));
+            EngineObject.DestroyImmediate(photo);
+        }
+        void Skia()
+        {
+            using var decoded = SKBitmap.Decode(jpeg);
+            decoded.Resize(new SKImageInfo(1024, 1024, SKColorType.Rgba8888, SKAlphaType.Unpremul), sampling).Dispose();
+        }
+        Ours();
+        Skia();
+        var ours = new List<double>();
+        var peer = new List<double>();
+        var ratios = new List<double>();
+        for (var r = 0; r < rounds; r++)
+        {
+            var p = Timing.Ms(Skia);
+            var o = Timing.Ms(Ours);
+            peer.Add(p);
+            ours.Add(o);
+            ratios.Add(o / p);
+        }
+        var rs = Timing.Stats(ratios);
+        Console.WriteLine($"tiled picture from a 4000x3000 JPEG: {Timing.Show(Timing.Stats(ours))}; SkiaSharp decode and resize to 1024: {Timing.Show(Timing.Stats(peer))}");
+        Console.WriteLine($"ratio tile / SkiaSharp = {rs.median:0.00} ({rs.min:0.00}-{rs.max:0.00}), median of {rounds}");
+        return 0;
+    }
+}
+
+/// <summary>
+/// One redraw of the fabric preview after a field changes (the fabric's size), against the same stage drawn by the
+/// same camera into a render target that is kept and read back, same run, in a window.
+/// Usage: --figure preview-redraw [rounds]
+/// </summary>
+[Figure("preview-redraw")]
+public static class PreviewRedrawFigure
+{
+    public static int Run(string[] args)
+    {
+        int rounds = args.Length > 0 ? int.Parse(args[0]) : 40;
+        using var window = new WindowPlatform(640, 480, "preview redraw", msaa: false);
+        using var host = new TestHost(platform: window);
+        using var bench = new PictureBench();
+        var fabric = utility.scaleTexture(bench.Photo, 1024, 768);
+        var preview = new ClothPreview();
+        if (!preview.Init(fabric, new TextureInfo { width = 80, height = 80 }, 512, 512, 4)) return 1;
+        preview.Show();
+        preview.UpdatePreview();
+        host.Step(3);
+        var cam = preview.GetRenderer()!.mCamera!;
+        var kept = new RenderTexture(512, 512, 16) { Name = "kept" };
+        var into = new Texture2D(512, 512, TextureFormat.RGBA32, false);
+        void Peer()
+        {
+            cam.TargetTexture = kept;
+            cam.Render();
+            var saved = RenderTexture.Active;
+            RenderTexture.Active = kept;
+            into.ReadPixels(new RectInt(0, 0, 512, 512), 0, 0, false);
+            RenderTexture.Active = saved;
+            cam.TargetTexture = null;
+        }
+        var size = 80f;
+        void Ours()
+        {
+            size = size == 80 ? 40 : 80;
+            preview.UpdateCloth(size, size);
+            preview.UpdatePreview();
+        }
+        Ours();
+        Peer();
+        var ours = new List<double>();
+        var peer = new List<double>();
+        var ratios = new List<double>();
+        for (var r = 0; r < rounds; r++)
+        {
+            var p = Timing.Ms(Peer);
+            var o = Timing.Ms(Ours);
+            peer.Add(p);
+            ours.Add(o);
+            ratios.Add(o / p);
+        }
+        var rs = Timing.Stats(ratios);
+        Console.WriteLine($"preview redraw per change (512x512): {Timing.Show(Timing.Stats(ours))}; same stage into a kept target: {Timing.Show(Timing.Stats(peer))}; {preview.RenderCount} redraws");
+        Console.WriteLine($"ratio redraw / kept target = {rs.median:0.00} ({rs.min:0.00}-{rs.max:0.00}), median of {rounds}");
+        preview.CleanUp();
+        kept.Dispose();
+        return 0;
+    }
+}
