@@ -24,6 +24,25 @@ static class Timing
     }
 
     public static string Show((double median, double min, double max) t) => $"{t.median:0.0} ms ({t.min:0.0}-{t.max:0.0})";
+
+    /// <summary>Times both, peer first in each round after one warm-up each, and prints both and their ratio.</summary>
+    public static void Compare(int rounds, Action ours, Action peer, string oursName, string peerName, string ratioName)
+    {
+        ours();
+        peer();
+        var o = new List<double>();
+        var p = new List<double>();
+        var ratios = new List<double>();
+        for (var r = 0; r < rounds; r++)
+        {
+            p.Add(Ms(peer));
+            o.Add(Ms(ours));
+            ratios.Add(o[^1] / p[^1]);
+        }
+        var rs = Stats(ratios);
+        Console.WriteLine($"{oursName}: {Show(Stats(o))}; {peerName}: {Show(Stats(p))}");
+        Console.WriteLine($"ratio {ratioName} = {rs.median:0.00} ({rs.min:0.00}-{rs.max:0.00}), median of {rounds}");
+    }
 }
 
 /// <summary>
@@ -50,22 +69,7 @@ public static class ProcTileFigure
             using var decoded = SKBitmap.Decode(jpeg);
             decoded.Resize(new SKImageInfo(1024, 1024, SKColorType.Rgba8888, SKAlphaType.Unpremul), sampling).Dispose();
         }
-        Ours();
-        Skia();
-        var ours = new List<double>();
-        var peer = new List<double>();
-        var ratios = new List<double>();
-        for (var r = 0; r < rounds; r++)
-        {
-            var p = Timing.Ms(Skia);
-            var o = Timing.Ms(Ours);
-            peer.Add(p);
-            ours.Add(o);
-            ratios.Add(o / p);
-        }
-        var rs = Timing.Stats(ratios);
-        Console.WriteLine($"tiled picture from a 4000x3000 JPEG: {Timing.Show(Timing.Stats(ours))}; SkiaSharp decode and resize to 1024: {Timing.Show(Timing.Stats(peer))}");
-        Console.WriteLine($"ratio tile / SkiaSharp = {rs.median:0.00} ({rs.min:0.00}-{rs.max:0.00}), median of {rounds}");
+        Timing.Compare(rounds, Ours, Skia, "tiled picture from a 4000x3000 JPEG", "SkiaSharp decode and resize to 1024", "tile / SkiaSharp");
         return 0;
     }
 }
@@ -110,22 +114,8 @@ public static class PreviewRedrawFigure
             preview.UpdateCloth(size, size);
             preview.UpdatePreview();
         }
-        Ours();
-        Peer();
-        var ours = new List<double>();
-        var peer = new List<double>();
-        var ratios = new List<double>();
-        for (var r = 0; r < rounds; r++)
-        {
-            var p = Timing.Ms(Peer);
-            var o = Timing.Ms(Ours);
-            peer.Add(p);
-            ours.Add(o);
-            ratios.Add(o / p);
-        }
-        var rs = Timing.Stats(ratios);
-        Console.WriteLine($"preview redraw per change (512x512): {Timing.Show(Timing.Stats(ours))}; same stage into a kept target: {Timing.Show(Timing.Stats(peer))}; {preview.RenderCount} redraws");
-        Console.WriteLine($"ratio redraw / kept target = {rs.median:0.00} ({rs.min:0.00}-{rs.max:0.00}), median of {rounds}");
+        Timing.Compare(rounds, Ours, Peer, "preview redraw per change (512x512)", "same stage into a kept target", "redraw / kept target");
+        Console.WriteLine($"{preview.RenderCount} redraws");
         preview.CleanUp();
         kept.Dispose();
         return 0;

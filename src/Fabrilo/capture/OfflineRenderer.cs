@@ -96,17 +96,7 @@ public class OfflineRenderer : IRenderer
     public void PlaceCameraInFront(float dist)
     {
         if (mCamera == null || mTarget == null) return;
-        var renderers = mTarget.GetComponentsInChildren<Renderer>();
-        if (mTarget.GetComponent<Renderer>() is { } own) renderers.Add(own);
-        var centre = mTarget.Transform.Position;
-        if (renderers.Count > 0)
-        {
-            var sum = Vector3.Zero;
-            foreach (var r in renderers) sum += r.Bounds.Center;
-            centre = sum / renderers.Count;
-        }
-        var box = new Bounds(centre, Vector3.Zero);
-        foreach (var r in renderers) box.Encapsulate(r.Bounds);
+        var box = SnapShotCamera.RenderersBox(mTarget);
         mCamera.Transform.Position = box.Center + mTarget.Transform.Forward * dist;
         mCamera.Transform.LookAt(box.Center);
     }

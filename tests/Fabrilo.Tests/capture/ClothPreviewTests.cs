@@ -6,21 +6,11 @@ using Fabrilo.Tests.library;
 
 namespace Fabrilo.Tests.capture;
 
-/// <summary>One window for the preview tests; each test's engine borrows it.</summary>
-public sealed class PreviewWindow : IDisposable
-{
-    public readonly WindowPlatform Window = new(320, 240, "preview tests", msaa: false);
-
-    public IPlatform Borrow() => Window.Borrow();
-
-    public void Dispose() => Window.Dispose();
-}
-
 /// <summary>The fabric preview drawn by the GPU: its colour, the repeat its size gives, its relief, and when it redraws.</summary>
 [Trait("Category", "Gpu")]
-public sealed class ClothPreviewTests : LibraryTestBase, IClassFixture<PreviewWindow>
+public sealed class ClothPreviewTests : LibraryTestBase, IClassFixture<SnapshotWindow>
 {
-    public ClothPreviewTests(PreviewWindow window) => RestartEngine(window.Borrow());
+    public ClothPreviewTests(SnapshotWindow window) => RestartEngine(window.Borrow());
 
     static Texture2D Solid(byte r, byte g, byte b)
     {
