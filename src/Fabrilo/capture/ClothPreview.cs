@@ -95,7 +95,10 @@ public class ClothPreview
         var light = lightNode.AddComponent<Light>();
         light.Type = LightType.Directional;
         light.CullingMask = Layers.GetMask(STAGE_LAYER);
+        // Stronger than a room's sun, so that the cube takes this light when both could reach it; it is switched
+        // on by the renderer only while the stage is drawn.
         light.Intensity = 1.2f;
+        light.Enabled = false;
 
         mRenderer.SetOrthographic(false);
         mRenderer.SetCameraAutoPlaced(false);

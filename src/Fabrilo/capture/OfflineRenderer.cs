@@ -157,6 +157,10 @@ public class OfflineRenderer : IRenderer
         if (!string.IsNullOrEmpty(mCullMask)) mTarget.Layer = Layers.NameToLayer(mCullMask);
         bool? lightWasOn = mSceneLightNode is { IsDestroyed: false } light ? light.ActiveSelf : null;
         if (lightWasOn != null) mSceneLightNode!.SetActive(!mIsCloseSceneLight);
+        // The target's own lights shine only while it is drawn: the renderer picks the strongest sun for the
+        // room's shadows, and a stage light must never be it.
+        var stageLights = mTarget.GetComponentsInChildren<Light>();
+        foreach (var l in stageLights) l.Enabled = true;
         var oldTarget = mCamera.TargetTexture;
         var rt = new RenderTexture(w, h, 16, antiAliasing: Environment.GetEnvironmentVariable("FABRILO_MSAA") == "0" ? 1 : 4) { Name = "offline" };
         Texture2D? pic = null;
@@ -178,6 +182,8 @@ public class OfflineRenderer : IRenderer
         {
             mCamera.TargetTexture = oldTarget;
             rt.Dispose();
+            foreach (var l in stageLights)
+                if (!l.IsDestroyed) l.Enabled = false;
             if (!mTarget.IsDestroyed) mTarget.Layer = oldLayer;
             if (lightWasOn != null && !mSceneLightNode!.IsDestroyed) mSceneLightNode.SetActive(lightWasOn.Value);
             mIsDirty = false;

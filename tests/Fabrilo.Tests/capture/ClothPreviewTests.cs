@@ -147,6 +147,8 @@ public sealed class ClothPreviewTests : LibraryTestBase, IClassFixture<SnapshotW
         var p = Preview(tex);
         Assert.True(realtime.ActiveSelf);
         Assert.Equal(1, p.RenderCount);
+        // the stage's own light is on only while the stage is drawn
+        Assert.False(Node.Find("ClothCubeLight")!.GetComponent<Light>()!.Enabled);
 
         p.CleanUp();
         mHost.Step();
