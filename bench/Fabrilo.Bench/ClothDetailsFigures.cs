@@ -9,39 +9,31 @@ namespace Fabrilo.Bench;
 
 static class Timing
 {
-    public static (double median, double min, double max) Stats(List<double> ms)
-    {
-        var s = ms.Order().ToList();
-        var median = s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
-        return (median, s[0], s[^1]);
-    }
-
-    public static double Ms(Action a)
+    static double Ms(Action a)
     {
         var sw = Stopwatch.StartNew();
         a();
         return sw.Elapsed.TotalMilliseconds;
     }
 
-    public static string Show((double median, double min, double max) t) => $"{t.median:0.0} ms ({t.min:0.0}-{t.max:0.0})";
-
-    /// <summary>Times both, peer first in each round after one warm-up each, and prints both and their ratio.</summary>
+    /// <summary>Times both, peer first in each round after one warm-up each, and prints both, their ratio and the machine's load.</summary>
     public static void Compare(int rounds, Action ours, Action peer, string oursName, string peerName, string ratioName)
     {
         ours();
         peer();
-        var o = new List<double>();
-        var p = new List<double>();
-        var ratios = new List<double>();
+        var o = new Runs(" ms", "F1");
+        var p = new Runs(" ms", "F1");
+        var ratios = new Runs();
         for (var r = 0; r < rounds; r++)
         {
-            p.Add(Ms(peer));
-            o.Add(Ms(ours));
-            ratios.Add(o[^1] / p[^1]);
+            var tp = Ms(peer);
+            var to = Ms(ours);
+            p.Add(tp);
+            o.Add(to);
+            ratios.Add(to / tp);
         }
-        var rs = Stats(ratios);
-        Console.WriteLine($"{oursName}: {Show(Stats(o))}; {peerName}: {Show(Stats(p))}");
-        Console.WriteLine($"ratio {ratioName} = {rs.median:0.00} ({rs.min:0.00}-{rs.max:0.00}), median of {rounds}");
+        Console.WriteLine($"{oursName}: {o}; {peerName}: {p}");
+        Console.WriteLine($"ratio {ratioName} = {ratios}; {Runs.Machine()}");
     }
 }
 

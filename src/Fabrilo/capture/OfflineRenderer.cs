@@ -162,7 +162,7 @@ public class OfflineRenderer : IRenderer
         var stageLights = mTarget.GetComponentsInChildren<Light>();
         foreach (var l in stageLights) l.Enabled = true;
         var oldTarget = mCamera.TargetTexture;
-        var rt = new RenderTexture(w, h, 16, antiAliasing: Environment.GetEnvironmentVariable("FABRILO_MSAA") == "0" ? 1 : 4) { Name = "offline" };
+        var rt = new RenderTexture(w, h, 16, antiAliasing: RenderQuality.Msaa) { Name = "offline" };
         Texture2D? pic = null;
         try
         {
