@@ -62,6 +62,10 @@ public static class ProcTileFigure
             decoded.Resize(new SKImageInfo(1024, 1024, SKColorType.Rgba8888, SKAlphaType.Unpremul), sampling).Dispose();
         }
         Timing.Compare(rounds, Ours, Skia, "tiled picture from a 4000x3000 JPEG", "SkiaSharp decode and resize to 1024", "tile / SkiaSharp");
+        var tile = ProceduralTile.Make(bench.Photo)!;
+        Console.WriteLine($"difference where the picture wraps (0-255): tile {ProceduralTile.SeamError(tile):0.00}, photo {ProceduralTile.SeamError(bench.Photo):0.00}; " +
+                          $"between neighbours inside the tile {ProceduralTile.NeighbourError(tile):0.00}");
+        EngineObject.DestroyImmediate(tile);
         return 0;
     }
 }

@@ -144,4 +144,24 @@ public static class ProceduralTile
         }
         return sum / Math.Max(1, n);
     }
+
+    /// <summary>
+    /// The same difference between neighbouring pixels inside the picture (its middle column against the next, its
+    /// middle row against the next): what a wrapped edge without a seam differs by.
+    /// </summary>
+    public static double NeighbourError(Texture2D pic)
+    {
+        var px = pic.GetRawTextureData();
+        var bpp = Texture2D.BytesPerPixel(pic.Format);
+        int w = pic.Width, h = pic.Height, cx = w / 2, cy = h / 2;
+        double sum = 0;
+        long n = 0;
+        for (var y = 0; y < h && cx + 1 < w; y++)
+        for (var k = 0; k < 3; k++, n++)
+            sum += Math.Abs(px[(y * w + cx) * bpp + k] - px[(y * w + cx + 1) * bpp + k]);
+        for (var x = 0; x < w && cy + 1 < h; x++)
+        for (var k = 0; k < 3; k++, n++)
+            sum += Math.Abs(px[(cy * w + x) * bpp + k] - px[((cy + 1) * w + x) * bpp + k]);
+        return sum / Math.Max(1, n);
+    }
 }

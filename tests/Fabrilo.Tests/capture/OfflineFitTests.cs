@@ -98,6 +98,9 @@ public class OfflineFitTests : LibraryTestBase
         var tiled = ProceduralTile.SeamError(tile);
         Assert.True(tiled < 1.5, $"seam error of the tile {tiled:F2}");
         Assert.True(tiled * 5 < raw, $"tile {tiled:F2} against the photo {raw:F2}");
+        // where it wraps, the tile differs no more than neighbours inside it do
+        var inside = ProceduralTile.NeighbourError(tile);
+        Assert.True(tiled <= inside * 1.5 + 0.5, $"tile {tiled:F2} at its edges, {inside:F2} inside");
         // the middle square's colour, to a few levels
         Assert.True(Vector3.Distance(Mean(tile), Mean(Crop(photo, 200, 0, 1200, 1200))) < 4);
         // a photo smaller than the tile is enlarged without a seam as well
