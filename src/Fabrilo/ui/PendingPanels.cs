@@ -7,35 +7,10 @@ namespace Exb.UI;
 // Each screen replaces its class here when it lands (delete the class from this file). They have no templates,
 // so opening one logs "Failed to load win" and does nothing, except the sign-in panel's placeholder.
 
-public class MainUI : UIBase { }
-
-public class EditPanel : UIBase { }
-
-public class SketchUI : UIBase
-{
-    public virtual void LoadImage(string pic) { }
-}
-
-public class ChangeViewUI : UIBase { }
-
-public class ProductDetailsUI : UIBase
-{
-    public virtual void Show(string name, Texture2D? thumb, bool create_new) => Show();
-}
-
 public class DesignUI : UIBase
 {
     public virtual void UpdateNaviUI() { }
 }
-
-public class SceneUI : UIBase
-{
-    public bool mIsShowFavourite;
-}
-
-public class ProductSummaryUI : UIBase { }
-
-public class ProductUI : UIBase { }
 
 public class CustomCloth : UIBase
 {
@@ -52,7 +27,6 @@ public class MembersUI : UIBase
     public virtual void Show(string title) => Show();
 }
 
-public class PhotoGalleryImportUI : UIBase { }
 
 public class ClothStore : UIBase
 {
@@ -62,7 +36,11 @@ public class ClothStore : UIBase
 
 public class OssLoadingPanel : LoadingPanel { }
 
-public class SearchUI : UIBase { }
+// Stand-in until the search panel lands: what the main screen hands its number search to.
+public class SearchUI : UIBase
+{
+    public OnParamStringCb? mSearchResultCb;
+}
 
 public class ShareLinkPanel : UIBase
 {
