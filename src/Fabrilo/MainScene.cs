@@ -24,6 +24,7 @@ public static class MainScene
         Fabrilo.Engine.Engine.Scenes.Register(NAME, Build);
         PanelCommands.Register();
         SnapShotCamera.RegisterResources();
+        ClothPreview.RegisterResources();
     }
 
     /// <summary>
@@ -33,6 +34,7 @@ public static class MainScene
     public static void Compose()
     {
         CloudTemplates.Register();
+        ClothDetailsTemplates.Register();
         MainTemplates.Register();
         UITemplates.Register(UIManager.PANEL_TEMPLATE_PATH + PanelID.Joystick, Joystick.Build);
         ExbLogger.ShowTip = ShowTip;

@@ -7,12 +7,6 @@ namespace Exb.UI;
 // Each screen replaces its class here when it lands (delete the class from this file). They have no templates,
 // so opening one logs "Failed to load win" and does nothing, except the sign-in panel's placeholder.
 
-public class ClothDetailsUI : UIBase
-{
-    public virtual void Show(string name) => Show();
-    public virtual void Show(Texture2D tex) => Show();
-}
-
 public class DesignUI : UIBase
 {
     public virtual void UpdateNaviUI() { }

@@ -152,6 +152,37 @@ public sealed class EndToEndTests : IDisposable
     }
 
     [Fact]
+    public void ASystemFabricEdited_IsSavedAsAnOwnCopy_ThatKeepsItsValuesWhenReopened()
+    {
+        var (code, output) = Run("details.script");
+        Assert.True(code == 0, output);
+        var shot = Screenshot("cloth-details.png");
+        Assert.True(Colours(shot) > 30, "the details screen looks blank");
+        // the preview (right of the picture, in the upper left quarter) shows the fabric on a cube, not an empty frame
+        var (w, h) = (shot.Width, shot.Height);
+        var px = shot.GetPixels32();
+        var seen = new HashSet<int>();
+        for (var y = h * 15 / 100; y < h * 45 / 100; y += 3)
+        for (var x = w * 28 / 100; x < w * 48 / 100; x += 3)
+        {
+            var i = ((h - 1 - y) * w + x) * 4;
+            seen.Add((px[i] >> 4) << 8 | (px[i + 1] >> 4) << 4 | px[i + 2] >> 4);
+        }
+        Assert.True(seen.Count > 12, "the preview area has " + seen.Count + " colours");
+        Assert.True(Colours(Screenshot("cloth-details-again.png")) > 30);
+        var own = Directory.GetDirectories(Path.Combine(mWork, "data", "User"))
+            .Select(d => Path.Combine(d, "Texture"))
+            .Where(Directory.Exists)
+            .SelectMany(d => Directory.GetFiles(d, "*.json"))
+            .Select(f => File.ReadAllText(f))
+            .Where(t => t.Contains("\"E2E-77\"", StringComparison.Ordinal))
+            .ToList();
+        var record = Assert.Single(own);
+        Assert.Contains("\"suggestPrice\": \"400\"", record, StringComparison.Ordinal);
+        Assert.Contains("\"width\": 40", record, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Resizing_the_running_window_keeps_the_sign_in_card_and_the_room_whole()
     {
         var (code, output) = Run("sizes.script");
