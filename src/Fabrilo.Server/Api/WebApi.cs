@@ -4,6 +4,7 @@ using System.Text.Unicode;
 using Fabrilo.Server.Accounts;
 using Fabrilo.Server.Data;
 using Fabrilo.Server.Orgs;
+using Fabrilo.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -17,7 +18,7 @@ namespace Fabrilo.Server.Api;
 /// (url-encoded or multipart), the latest-notification request a GET with query values; every reply
 /// is one JSON object with "success" and "message", under a meaningful HTTP status.</summary>
 internal sealed class WebApi(Database database, AccountStore accounts, TextCodes codes, OrgStore orgs,
-    Notifications notifications, ILogger<WebApi> log)
+    Notifications notifications, StoreCredentials storeCredentials, ServerOptions options, ILogger<WebApi> log)
 {
     private readonly ILogger mLog = log;
 
@@ -27,8 +28,7 @@ internal sealed class WebApi(Database database, AccountStore accounts, TextCodes
         Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
     };
 
-    public static readonly string[] ReservedRoutes =
-        ["api/v2/oss/getReadAuthority", "api/v2/oss/getWriteAuthority", "api/v1/panorama", "api/v1/panorama/cubemap2"];
+    public static readonly string[] ReservedRoutes = ["api/v1/panorama", "api/v1/panorama/cubemap2"];
 
     public static void Map(IEndpointRouteBuilder app)
     {
@@ -40,10 +40,10 @@ internal sealed class WebApi(Database database, AccountStore accounts, TextCodes
         Post<ListMembersRep>(app, "api/v2/orgnization/listMembers", (api, form) => Task.FromResult(api.ListMembers(form)));
         Post<ListMembersRep>(app, "api/v2/account/setAuthority", (api, form) => Task.FromResult(api.SetAuthority(form)));
 
-        Post<SyncRemoteResRep>(app, ReservedRoutes[0], (_, _) => throw NotYet());
-        Post<SyncRemoteResRep>(app, ReservedRoutes[1], (_, _) => throw NotYet());
-        Post<UrlRep>(app, ReservedRoutes[2], (_, _) => throw NotYet());
-        Post<UrlRep>(app, ReservedRoutes[3], (_, _) => throw NotYet());
+        Post<SyncRemoteResRep>(app, "api/v2/oss/getReadAuthority", (api, ctx, form) => Task.FromResult(api.StoreAuthority(ctx, form, StoreAccess.Read)));
+        Post<SyncRemoteResRep>(app, "api/v2/oss/getWriteAuthority", (api, ctx, form) => Task.FromResult(api.StoreAuthority(ctx, form, StoreAccess.Write)));
+        Post<UrlRep>(app, ReservedRoutes[0], (_, _) => throw NotYet());
+        Post<UrlRep>(app, ReservedRoutes[1], (_, _) => throw NotYet());
 
         Post<ModifyInfoRep>(app, "service/api/v1/modifyInfo", (api, form) => Task.FromResult(api.ModifyInfo(form)));
         Post<PushNotificationResponse>(app, "service/api/v1/pushNotification", (api, form) => Task.FromResult(api.PushNotification(form)));
@@ -240,6 +240,40 @@ internal sealed class WebApi(Database database, AccountStore accounts, TextCodes
         db.Commit();
         mLog.LogInformation("{Caller} set the right of {Member} to {Authority}", account.Name, target.Name, authority);
         return new ListMembersRep { Message = "Rights changed" };
+    }
+
+    // Object store credentials.
+
+    /// <summary>Temporary credentials for one library: writing the own library only; reading the own
+    /// one, the shared resource pack and those of the stores up the organisation tree.</summary>
+    private SyncRemoteResRep StoreAuthority(HttpContext ctx, IFormCollection form, StoreAccess access)
+    {
+        using var db = database.Open();
+        var account = accounts.Authenticate(db, form);
+        var owner = Required(form, "sno", "Name the library (sno)");
+        if (!Secrets.IsOwnerKey(owner)) throw ApiException.BadRequest("This is not a library's key", "bad_sno");
+        var allowed = access == StoreAccess.Write
+            ? owner == account.Sno
+            : owner == account.Sno || owner == Secrets.SystemOwnerKey || orgs.ReadableLibraries(db, account).Contains(owner);
+        if (!allowed)
+        {
+            mLog.LogInformation("{Name} refused {Access} credentials for {Owner}", account.Name, access, owner);
+            throw ApiException.Forbidden(access == StoreAccess.Write
+                ? "You can upload to your own library only"
+                : "You can download your own library and those of the stores you deal for only");
+        }
+        var issued = storeCredentials.Issue(owner, access, StoreProtocol.Bucket,
+            TimeSpan.FromMinutes(options.Limits.StoreCredentialMinutes));
+        return new SyncRemoteResRep
+        {
+            Message = "Credentials until " + issued.Expires.ToString("u", System.Globalization.CultureInfo.InvariantCulture),
+            AccessKeyId = issued.AccessKeyId,
+            AccessKeySecret = issued.AccessKeySecret,
+            StsToken = issued.SecurityToken,
+            // The store answers on the address the client reached the web API by.
+            Endpoint = ctx.Request.Scheme + "://" + ctx.Request.Host.Value,
+            Bucket = StoreProtocol.Bucket,
+        };
     }
 
     // Notification service.
