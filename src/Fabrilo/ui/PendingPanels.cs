@@ -68,8 +68,6 @@ public class ClothStore : UIBase
     public virtual void Init() { }
 }
 
-public class OssLoadingPanel : LoadingPanel { }
-
 public class SearchUI : UIBase { }
 
 public class ShareLinkPanel : UIBase
