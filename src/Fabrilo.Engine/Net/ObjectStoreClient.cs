@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Aliyun.OSS;
 using Aliyun.OSS.Common;
+using Fabrilo.Engine.IO;
 
 namespace Fabrilo.Engine.Net;
 
@@ -44,42 +45,20 @@ public static class ObjectStore
     /// <summary>Makes the client for a set of credentials; tests put a stand-in here.</summary>
     public static Func<ObjectStoreCredentials, IObjectStoreClient> Connect { get; set; } = c => new OssObjectStoreClient(c);
 
-    /// <summary>The hidden temporary name a download writes to before it replaces its target.</summary>
-    public static string TempPathFor(string target) =>
-        Path.Combine(Path.GetDirectoryName(target) ?? "", "." + Path.GetFileName(target) + "." + Guid.NewGuid().ToString("N")[..12] + ".tmp");
-
-    /// <summary>Copies a stream to a temporary file, checks it, and moves it over the target.</summary>
+    /// <summary>Streams a download over the target through the atomic writer, checking it against a plain ETag first.</summary>
     public static string SaveAtomically(Stream content, string target, string etag)
     {
-        var temp = TempPathFor(target);
-        try
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        var hex = "";
+        AtomicFile.WriteFrom(target, content, md5, () =>
         {
-            string hex;
-            using (var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5))
-            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
-            {
-                var buffer = new byte[1 << 16];
-                int read;
-                while ((read = content.Read(buffer, 0, buffer.Length)) > 0)
-                {
-                    md5.AppendData(buffer, 0, read);
-                    file.Write(buffer, 0, read);
-                }
-                file.Flush(flushToDisk: true);
-                hex = Convert.ToHexStringLower(md5.GetHashAndReset());
-            }
+            hex = Convert.ToHexStringLower(md5.GetHashAndReset());
             var expected = etag.Trim('"');
             // A multipart ETag is no MD5 of the content and cannot be checked this way.
-            if (expected.Length == 32 && !expected.Contains('-') && !string.Equals(expected, hex, StringComparison.OrdinalIgnoreCase))
+            if (expected.Length == 32 && !string.Equals(expected, hex, StringComparison.OrdinalIgnoreCase))
                 throw new ObjectStoreException("InvalidDigest", "the downloaded content does not match its ETag");
-            File.Move(temp, target, overwrite: true);
-            return hex;
-        }
-        catch
-        {
-            try { File.Delete(temp); } catch (IOException) { }
-            throw;
-        }
+        });
+        return hex;
     }
 }
 

@@ -2,6 +2,7 @@ using System.Text;
 using Fabrilo.Engine;
 using Fabrilo.Engine.Net;
 using Exb.Core;
+using Fabrilo.Engine.IO;
 using Exb.Library;
 using Exb.UI;
 
