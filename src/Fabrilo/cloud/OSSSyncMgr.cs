@@ -238,14 +238,19 @@ public class OSSSyncMgr : Component
         var files = new Dictionary<string, LocalFile>(StringComparer.Ordinal);
         var root = utility.GetWritablePath() + utility.USER_DIR + path;
         if (!Directory.Exists(root)) return files;
+        var cache = HashCache.Load(path);
+        var fresh = new HashCache();
         var options = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint };
-        foreach (var full in Directory.EnumerateFiles(root, "*", options).Order(StringComparer.Ordinal))
+        foreach (var info in new DirectoryInfo(root).EnumerateFiles("*", options).OrderBy(f => f.FullName, StringComparer.Ordinal))
         {
-            var file = full.Replace('\\', '/');
+            var file = info.FullName.Replace('\\', '/');
             if (file[(root.Length + 1)..].Split('/').Any(part => part.StartsWith('.'))) continue;
-            var md5 = FileMd5(file);
-            files[utility.getSplitPath(file)] = new LocalFile(file, Convert.ToBase64String(md5), Convert.ToHexStringLower(md5));
+            var key = utility.getSplitPath(file);
+            var md5 = cache.Find(key, info.Length, info.LastWriteTimeUtc.Ticks) ?? FileMd5(file);
+            fresh.Add(key, info.Length, info.LastWriteTimeUtc.Ticks, md5);
+            files[key] = new LocalFile(file, Convert.ToBase64String(md5), Convert.ToHexStringLower(md5));
         }
+        fresh.Save(path);
         return files;
     }
 

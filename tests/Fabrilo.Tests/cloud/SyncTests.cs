@@ -29,6 +29,7 @@ public sealed class SyncTests : IDisposable
         EventSystem.Instance.RegisterEventHandle(Event.OSSSYNC_RES_PACK, Stopped);
         CloudSync.s_needDownloadResPack = true;
         DeleteDir(LibraryDir);
+        File.Delete(utility.GetWritablePath() + "SyncHashes/" + Owner);
     }
 
     void Downloaded(List<string> p) => mDownloaded.Add(p);
@@ -223,7 +224,18 @@ public sealed class SyncTests : IDisposable
         public ObjectListingPage List(string bucket, string prefix, string marker, int maxKeys) =>
             new(Listing.Where(o => string.CompareOrdinal(o.Key, marker) > 0).Take(maxKeys).ToList(), false, "");
 
-        public string Put(string bucket, string key, string file, string contentMd5) => throw new NotSupportedException();
+        public readonly List<string> Sent = [];
+
+        public string Put(string bucket, string key, string file, string contentMd5)
+        {
+            var data = File.ReadAllBytes(file);
+            Assert.Equal(contentMd5, Convert.ToBase64String(MD5.HashData(data)));
+            Sent.Add(key);
+            Listing.RemoveAll(o => o.Key == key);
+            Add(key, data);
+            Listing.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+            return Listing.First(o => o.Key == key).ETag;
+        }
 
         public string Download(string bucket, string key, string target, string etag)
         {
@@ -289,6 +301,26 @@ public sealed class SyncTests : IDisposable
 
         Assert.Equal("count: " + moved, Mgr.mFileRemote);
         Assert.Equal("fabric", File.ReadAllText(LibraryDir + "Texture/f.png"));
+    }
+
+    [Fact]
+    public void A_file_changed_since_the_last_run_is_sent_again_though_its_size_is_the_same()
+    {
+        var fake = UseStandIn();
+        WriteLocal(Owner + "/Texture/a.png", "aaaa");
+        WriteLocal(Owner + "/Texture/b.png", "bbbb");
+        StartStandInRun(OSSSyncMgr.Action.Write);
+        WaitForRunEnd();
+        Assert.Equal([Owner + "/Texture/a.png", Owner + "/Texture/b.png"], fake.Sent);
+        Assert.True(File.Exists(utility.GetWritablePath() + "SyncHashes/" + Owner));
+
+        File.WriteAllText(LibraryDir + "Texture/b.png", "cccc");
+        File.SetLastWriteTimeUtc(LibraryDir + "Texture/b.png", DateTime.UtcNow.AddMinutes(1));
+        fake.Sent.Clear();
+        StartStandInRun(OSSSyncMgr.Action.Write);
+        WaitForRunEnd();
+        Assert.Equal([Owner + "/Texture/b.png"], fake.Sent);
+        Assert.Equal("count: 1", Mgr.mFileRemote);
     }
 
     [Fact]
