@@ -65,9 +65,18 @@ internal static class ServerHost
         {
             if (!File.Exists(seedPath))
                 log.LogWarning("Seed file {Seed} not found; starting with an empty database", seedPath);
-            else if (SeedFile.Read(seedPath).Apply(database, services.GetRequiredService<AccountStore>(),
-                         services.GetRequiredService<OrgStore>(), seedPath, options.Clock, unlessSeeded: true))
-                log.LogInformation("Database seeded from {Seed}", seedPath);
+            else
+            {
+                var seed = SeedFile.Read(seedPath);
+                if (seed.Apply(database, services.GetRequiredService<AccountStore>(),
+                        services.GetRequiredService<OrgStore>(), seedPath, options.Clock, unlessSeeded: true))
+                {
+                    log.LogInformation("Database seeded from {Seed}", seedPath);
+                    var objects = seed.StoreLibrariesAsync(services.GetRequiredService<Storage.ObjectStore>(), seedPath,
+                        (long)options.Limits.MaxObjectMegabytes << 20, log).GetAwaiter().GetResult();
+                    if (objects > 0) log.LogInformation("{Count} library files stored from the seed", objects);
+                }
+            }
         }
         services.GetRequiredService<AccountStore>().Sweep();
         var swept = services.GetRequiredService<Storage.ObjectStore>().SweepTemporaryFiles();

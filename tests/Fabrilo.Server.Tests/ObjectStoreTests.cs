@@ -334,4 +334,38 @@ public sealed class ObjectStoreTests : IAsyncLifetime
         Assert.False(anonymous.Success);
         Assert.Equal(401, anonymous.Status);
     }
+
+    [Fact]
+    public async Task TheSeedStoresItsLibrariesOnTheFirstStart()
+    {
+        var dir = TestServer.NewDataDir();
+        try
+        {
+            var library = Path.Combine(dir, "seedfiles", "lib");
+            Directory.CreateDirectory(Path.Combine(library, "Texture"));
+            File.WriteAllText(Path.Combine(library, "Texture", "FF-1.png"), "picture");
+            File.WriteAllText(Path.Combine(library, "Texture", "FF-1.json"), "{}");
+            File.WriteAllText(Path.Combine(library, ".hidden"), "not a library file");
+            var seed = Path.Combine(dir, "seedfiles", "seed.json");
+            File.WriteAllText(seed, """
+                {"accounts": [{"name": "mill", "password": "mill-password-1", "sno": "MillLib01"}],
+                 "organisations": [],
+                 "libraries": [{"owner": "MillLib01", "folder": "lib"}]}
+                """);
+            var clock = new ManualClock();
+            clock.Advance(DateTimeOffset.UtcNow - clock.GetUtcNow());
+            await using var server = await TestServer.StartAsync(Path.Combine(dir, "server"), clock: clock, seedFile: seed);
+            var who = await server.SignInAsync("mill", "mill-password-1");
+            var reply = await server.PostAsAsync(who, "api/v2/oss/getReadAuthority", ("sno", "MillLib01"));
+            var c = new StoreCreds(reply.Text("accessKeyId"), reply.Text("accessKeySecret"), reply.Text("stsToken"), reply.Text("endpoint"), reply.Text("bucket"));
+
+            var listed = Client(c).ListObjects(new ListObjectsRequest(c.Bucket) { Prefix = "MillLib01/" }).ObjectSummaries.ToList();
+            Assert.Equal(["MillLib01/Texture/FF-1.json", "MillLib01/Texture/FF-1.png"], listed.Select(o => o.Key));
+            Assert.Equal(Convert.ToHexString(MD5.HashData("picture"u8.ToArray())), listed[1].ETag);
+        }
+        finally
+        {
+            TestServer.TryDelete(dir);
+        }
+    }
 }
