@@ -72,7 +72,7 @@ internal static class ServerHost
                         services.GetRequiredService<OrgStore>(), seedPath, options.Clock, unlessSeeded: true))
                 {
                     log.LogInformation("Database seeded from {Seed}", seedPath);
-                    var objects = seed.StoreLibrariesAsync(services.GetRequiredService<Storage.ObjectStore>(), seedPath,
+                    var objects = seed.StoreLibrariesAsync(services.GetRequiredService<Storage.ObjectStore>(), seedPath, options.SeedLibraryRoot,
                         (long)options.Limits.MaxObjectMegabytes << 20, log).GetAwaiter().GetResult();
                     if (objects > 0) log.LogInformation("{Count} library files stored from the seed", objects);
                 }

@@ -55,14 +55,14 @@ internal sealed class SeedFile
 
     /// <summary>Stores the libraries' files; a missing folder is logged and skipped (a server built without the
     /// product's data has none). Returns how many objects were stored.</summary>
-    public async Task<int> StoreLibrariesAsync(Storage.ObjectStore store, string source, long maxBytes,
+    public async Task<int> StoreLibrariesAsync(Storage.ObjectStore store, string source, string? libraryRoot, long maxBytes,
         Microsoft.Extensions.Logging.ILogger log)
     {
         var stored = 0;
         foreach (var library in Libraries)
         {
             if (!Secrets.IsOwnerKey(library.Owner)) throw new InvalidDataException($"'{library.Owner}' is no owner key");
-            var folder = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(source))!, library.Folder));
+            var folder = Path.GetFullPath(Path.Combine(libraryRoot ?? Path.GetDirectoryName(Path.GetFullPath(source))!, library.Folder));
             if (!Directory.Exists(folder))
             {
                 Microsoft.Extensions.Logging.LoggerExtensions.LogWarning(log, "Seed library {Folder} not found; {Owner} starts with an empty library",

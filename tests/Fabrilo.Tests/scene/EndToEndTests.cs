@@ -78,6 +78,26 @@ public sealed class EndToEndTests : IDisposable
     }
 
     [Fact]
+    public void ADealerOnAFreshStartDownloadsTheFactorysLibrary()
+    {
+        var (code, output) = Run("sync.script");
+        Assert.True(code == 0, output);
+        var config = AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
+        var seed = Path.Combine(RepoRoot(), "src/Fabrilo/bin", config, "net10.0/data/Seed/FbrFact01");
+        var device = Path.Combine(mWork, "data/User/FbrFact01");
+        var shipped = Directory.GetFiles(seed, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(seed, f)).Order().ToList();
+        Assert.Equal(8, shipped.Count);
+        // Every file arrived whole, and each picture got its thumbnail on the device.
+        foreach (var file in shipped)
+        {
+            Assert.Equal(File.ReadAllBytes(Path.Combine(seed, file)), File.ReadAllBytes(Path.Combine(device, file)));
+            if (file.EndsWith(".png", StringComparison.Ordinal))
+                Assert.True(File.Exists(Path.Combine(device, file[..^4] + "_tb.png")), "no thumbnail of " + file);
+        }
+        Assert.Empty(Directory.GetFiles(device, ".*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
     public void SignIn_OpensTheDefaultSceneInThePanoramaView_AndTheObserveViewOrbitsIt()
     {
         var (code, output) = Run("room.script");
