@@ -16,6 +16,11 @@ sealed class HashCache
 
     public static string PathOf(string owner) => utility.GetWritablePath() + "SyncHashes/" + owner;
 
+    /// <summary>Whether this cache holds exactly what <paramref name="other"/> holds (then it need not be written again).</summary>
+    public bool SameAs(HashCache other) =>
+        mEntries.Count == other.mEntries.Count && mEntries.All(e => other.mEntries.TryGetValue(e.Key, out var o)
+            && o.size == e.Value.size && o.ticks == e.Value.ticks && o.md5.AsSpan().SequenceEqual(e.Value.md5));
+
     public byte[]? Find(string key, long size, long ticks) =>
         mEntries.TryGetValue(key, out var e) && e.size == size && e.ticks == ticks ? e.md5 : null;
 

@@ -108,22 +108,22 @@ public class OSSSyncMgr : Component
             yield return null;
             yield return null;
 
+            // The local scan and the listing need nothing of each other: they run side by side.
             var scan = WorkerOperation<Dictionary<string, LocalFile>>.Run(() => ScanLocal(path));
-            yield return scan;
-            if (scan.Error != null)
-            {
-                Fail("a local file could not be read: " + scan.Error.Message);
-                yield break;
-            }
-            var local = scan.Result!;
-
             var remote = new Dictionary<string, string>(StringComparer.Ordinal);
             var listing = WorkerOperation<int>.Run(() =>
             {
                 ListObjects(client, bucket, path + "/", remote, null);
                 return remote.Count;
             });
+            yield return scan;
             yield return listing;
+            if (scan.Error != null)
+            {
+                Fail("a local file could not be read: " + scan.Error.Message);
+                yield break;
+            }
+            var local = scan.Result!;
             Log.Info("ListObjects " + path + ": " + remote.Count + " keys");
             yield return null;
 
@@ -250,7 +250,7 @@ public class OSSSyncMgr : Component
             fresh.Add(key, info.Length, info.LastWriteTimeUtc.Ticks, md5);
             files[key] = new LocalFile(file, Convert.ToBase64String(md5), Convert.ToHexStringLower(md5));
         }
-        fresh.Save(path);
+        if (!fresh.SameAs(cache)) fresh.Save(path);
         return files;
     }
 
@@ -297,8 +297,6 @@ public class OSSSyncMgr : Component
                     allfiles[o.Key] = etag;
                     if (fileRemote != null) fileRemote[o.Key] = (etag, o.Size);
                 }
-                RemoveInvalidPath(allfiles);
-                if (fileRemote != null) RemoveInvalidPath(fileRemote);
                 if (!page.IsTruncated || page.NextMarker.Length == 0 || page.NextMarker == marker) break;
                 marker = page.NextMarker;
             }
@@ -307,6 +305,10 @@ public class OSSSyncMgr : Component
         {
             Log.Warning("List object failed. " + e.Message);
         }
+        // Once over the whole listing rather than after every page: the same keys go, without going over the
+        // keys of earlier pages again and again.
+        RemoveInvalidPath(allfiles);
+        if (fileRemote != null) RemoveInvalidPath(fileRemote);
     }
 
     /// <summary>Drops keys of other platforms, and keys that the running platform's own sub-folder also holds.</summary>
