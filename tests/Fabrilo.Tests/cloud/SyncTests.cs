@@ -29,7 +29,8 @@ public sealed class SyncTests : IDisposable
         EventSystem.Instance.RegisterEventHandle(Event.OSSSYNC_RES_PACK, Stopped);
         CloudSync.s_needDownloadResPack = true;
         DeleteDir(LibraryDir);
-        File.Delete(utility.GetWritablePath() + "SyncHashes/" + Owner);
+        var cache = utility.GetWritablePath() + "SyncHashes/" + Owner;
+        if (File.Exists(cache)) File.Delete(cache);
     }
 
     void Downloaded(List<string> p) => mDownloaded.Add(p);
