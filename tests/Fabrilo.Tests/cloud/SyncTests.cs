@@ -347,16 +347,22 @@ public sealed class SyncTests : IDisposable
         Assert.Contains("refused a cloud key outside the library", mScene.AllLog);
     }
 
-    [Fact]
-    public void A_stop_during_a_download_takes_effect_after_the_current_file()
+    /// <summary>A download run of two files, caught while the store holds back the first.</summary>
+    StandInStore RunHeldInItsFirstDownload()
     {
         var fake = UseStandIn();
         fake.Hold = new SemaphoreSlim(0);
         fake.Add(Owner + "/Texture/1.png", [1]);
         fake.Add(Owner + "/Texture/2.png", [2]);
-
         StartStandInRun();
         mScene.Until(() => fake.Fetched.Count == 1, "the first download");
+        return fake;
+    }
+
+    [Fact]
+    public void A_stop_during_a_download_takes_effect_after_the_current_file()
+    {
+        var fake = RunHeldInItsFirstDownload();
         Panel!.OnClick("btn_ok");
         Assert.Empty(mStopped);
         fake.Hold.Release(10);
@@ -399,13 +405,7 @@ public sealed class SyncTests : IDisposable
     [Fact]
     public void A_second_run_stops_the_first_after_its_current_file_and_then_runs()
     {
-        var fake = UseStandIn();
-        fake.Hold = new SemaphoreSlim(0);
-        fake.Add(Owner + "/Texture/1.png", [1]);
-        fake.Add(Owner + "/Texture/2.png", [2]);
-
-        StartStandInRun();
-        mScene.Until(() => fake.Fetched.Count == 1, "the first download");
+        var fake = RunHeldInItsFirstDownload();
         StartStandInRun();
         fake.Hold.Release(10);
         WaitForRunEnd();
