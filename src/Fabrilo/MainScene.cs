@@ -33,6 +33,7 @@ public static class MainScene
     public static void Compose()
     {
         CloudTemplates.Register();
+        MainTemplates.Register();
         UITemplates.Register(UIManager.PANEL_TEMPLATE_PATH + PanelID.Joystick, Joystick.Build);
         ExbLogger.ShowTip = ShowTip;
         utility.OpenCaptureScreen = cb => CameraCaptureUI.CreateUIAndCaptureImage(tex => cb(tex));

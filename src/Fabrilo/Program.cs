@@ -26,6 +26,8 @@ public static class Program
         if (cl.DataDir != null) EnginePaths.DataDir = cl.DataDir;
         if (cl.ConfigDir != null) EnginePaths.ConfigDir = cl.ConfigDir;
         if (cl.ShippedData != null) EnginePaths.ShippedDataDir = cl.ShippedData;
+        if (cl.Msaa != null) RenderQuality.SetMsaa(cl.Msaa);
+        if (cl.RenderScaleGiven) RenderQuality.SetRenderScale(cl.RenderScale);
         Log.Verbose = cl.Verbose;
         if (cl.ViewPackage == null
             && DataFolderCheck.Check(EnginePaths.DataDir, DataFolderCheck.FirstCopyBytes(EnginePaths.ShippedDataDir, EnginePaths.DataDir)) is { } unusable)
@@ -39,6 +41,7 @@ public static class Program
             // A broken script is refused before any window opens; the product's own commands must be known by then.
             Exb.Cloud.CloudCommands.Register();
             Exb.Scene.SceneCommands.Register();
+            Exb.Scene.ScreenCommands.Register();
             var parsed = ScriptParser.ParseFile(cl.Script);
             if (!parsed.Ok)
             {

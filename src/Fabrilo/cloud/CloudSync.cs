@@ -59,16 +59,12 @@ public static class CloudSync
         });
     }
 
-    /// <summary>The pending-deletions list of a library: W + "User/{sno}/.remote-deletions".</summary>
-    public static string PendingPath(string sno) => utility.GetWritablePath() + utility.USER_DIR + sno + "/" + utility.REMOTE_DELETIONS_FILE;
+    /// <summary>The pending-deletions list of a library, which the scene and fabric screens fill.</summary>
+    public static string PendingPath(string sno) => utility.RemoteDeletionsPath(sno);
 
-    public static List<string> ReadPending(string sno)
-    {
-        var path = PendingPath(sno);
-        if (!File.Exists(path)) return [];
-        return File.ReadAllLines(path).Select(l => l.Trim()).Where(l => l.Length > 0).ToList();
-    }
+    static List<string> ReadPending(string sno) => utility.ReadRemoteDeletions(sno);
 
+    /// <summary>Replaces the list with exactly these keys; none removes it.</summary>
     public static void WritePending(string sno, IEnumerable<string> keys)
     {
         var path = PendingPath(sno);

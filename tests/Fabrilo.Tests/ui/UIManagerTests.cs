@@ -4,6 +4,7 @@ using Fabrilo.Engine.UI;
 using Exb.UI;
 using Exb.Scene;
 using Exb.Cloud;
+using Exb.Scene;
 
 namespace Fabrilo.Tests.ui;
 

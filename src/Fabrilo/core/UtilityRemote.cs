@@ -1,4 +1,5 @@
 #pragma warning disable CS8981
+
 namespace Exb;
 
 // The cloud library runs are built above this folder; their entry points live here so that every screen can
@@ -11,11 +12,8 @@ public static partial class utility
     /// <summary>Installed by the cloud folder: (owner key, object keys).</summary>
     public static Action<string, List<string>>? DeleteRemoteFilesHook;
 
-    /// <summary>Installed by the cloud folder.</summary>
+    /// <summary>Installed by the cloud folder: offers the shared resource pack when the lists open.</summary>
     public static Action? CheckDownloadResPackHook;
-
-    /// <summary>The hidden list of object keys whose deletion the cloud copy still owes, one a line.</summary>
-    public const string REMOTE_DELETIONS_FILE = ".remote-deletions";
 
     /// <summary>Starts a run for the library <paramref name="ownerKey"/> in the direction <paramref name="action"/>.</summary>
     public static void SyncRemoteRes<TAction>(string ownerKey, TAction action) where TAction : struct, Enum
