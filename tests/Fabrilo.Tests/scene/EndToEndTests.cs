@@ -229,10 +229,11 @@ public sealed class EndToEndTests : IDisposable
         Assert.True(code == 0, output);
         var list = Screenshot("scene-list.png");
         Assert.True(Colours(list) > 20, "the scene list looks blank");
-        // the saved scene was opened again, then deleted with its files, and its cloud copies wait for deletion
+        // the saved scene was opened again, then deleted with its files; its four cloud keys were sent to the store
+        // at once, and only a deletion the store had not confirmed by the time the program quit is still queued
         var pending = Directory.GetFiles(Path.Combine(mWork, "data", "User"), ".remote-deletions", SearchOption.AllDirectories);
-        Assert.Single(pending);
-        Assert.Equal(4, File.ReadAllLines(pending[0]).Count(l => l.Length > 0));
+        Assert.True(pending.Length <= 1);
+        if (pending.Length == 1) Assert.Equal(4, File.ReadAllLines(pending[0]).Count(l => l.Length > 0));
         var scenes = Directory.GetDirectories(Path.Combine(mWork, "data", "User")).Select(d => Path.Combine(d, "Scene"))
             .Where(Directory.Exists).SelectMany(d => Directory.GetFiles(d, "20*")).ToList();
         Assert.Empty(scenes);
