@@ -59,6 +59,10 @@ public static class MainScene
         var network = new Node("Network");
         Node.DontDestroyOnLoad(network);
         network.AddComponent<Network>();
+        var sync = new Node("OSSSyncMgr");
+        Node.DontDestroyOnLoad(sync);
+        sync.AddComponent<Exb.Cloud.OSSSyncMgr>();
+        Exb.Cloud.CloudSync.Install();
         var app = new Node("ExhibitionApp");
         Node.DontDestroyOnLoad(app);
         app.AddComponent<ExhibitionApp>();

@@ -34,8 +34,6 @@ public class ClothStore : UIBase
     public virtual void Init() { }
 }
 
-public class OssLoadingPanel : LoadingPanel { }
-
 // Stand-in until the search panel lands: what the main screen hands its number search to.
 public class SearchUI : UIBase
 {

@@ -87,6 +87,26 @@ public sealed class EndToEndTests : IDisposable
     }
 
     [Fact]
+    public void ADealerOnAFreshStartDownloadsTheFactorysLibrary()
+    {
+        var (code, output) = Run("sync.script");
+        Assert.True(code == 0, output);
+        var config = AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
+        var seed = Path.Combine(RepoRoot(), "src/Fabrilo/bin", config, "net10.0/data/Seed/FbrFact01");
+        var device = Path.Combine(mWork, "data/User/FbrFact01");
+        var shipped = Directory.GetFiles(seed, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(seed, f)).Order().ToList();
+        Assert.Equal(8, shipped.Count);
+        // Every file arrived whole, and each picture got its thumbnail on the device.
+        foreach (var file in shipped)
+        {
+            Assert.Equal(File.ReadAllBytes(Path.Combine(seed, file)), File.ReadAllBytes(Path.Combine(device, file)));
+            if (file.EndsWith(".png", StringComparison.Ordinal))
+                Assert.True(File.Exists(Path.Combine(device, file[..^4] + "_tb.png")), "no thumbnail of " + file);
+        }
+        Assert.Empty(Directory.GetFiles(device, ".*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
     public void SignIn_OpensTheDefaultSceneInThePanoramaView_AndTheObserveViewOrbitsIt()
     {
         var (code, output) = Run("room.script");
@@ -288,10 +308,11 @@ public sealed class EndToEndTests : IDisposable
         Assert.True(code == 0, output);
         var list = Screenshot("scene-list.png");
         Assert.True(Colours(list) > 20, "the scene list looks blank");
-        // the saved scene was opened again, then deleted with its files, and its cloud copies wait for deletion
+        // the saved scene was opened again, then deleted with its files; its four cloud keys were sent to the store
+        // at once, and only a deletion the store had not confirmed by the time the program quit is still queued
         var pending = Directory.GetFiles(Path.Combine(mWork, "data", "User"), ".remote-deletions", SearchOption.AllDirectories);
-        Assert.Single(pending);
-        Assert.Equal(4, File.ReadAllLines(pending[0]).Count(l => l.Length > 0));
+        Assert.True(pending.Length <= 1);
+        if (pending.Length == 1) Assert.Equal(4, File.ReadAllLines(pending[0]).Count(l => l.Length > 0));
         var scenes = Directory.GetDirectories(Path.Combine(mWork, "data", "User")).Select(d => Path.Combine(d, "Scene"))
             .Where(Directory.Exists).SelectMany(d => Directory.GetFiles(d, "20*")).ToList();
         Assert.Empty(scenes);
