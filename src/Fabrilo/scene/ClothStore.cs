@@ -39,12 +39,6 @@ public class ClothStore : UIBase, IClothStore
 
     // ---- hooks for the screens that come with other work ----
 
-    /// <summary>
-    /// Deletes one fabric of an owner. STAND-IN until the fabric details screen lands: then this becomes
-    /// AssetReader.DeleteOwnTexture (every file, cloud deletions queued). Returns whether it went.
-    /// </summary>
-    public static Func<string, string, bool> DeleteFabric = StandInDelete;
-
     /// <summary>Switches the main screen's own picture listening on (true) or off.</summary>
     static void MainScreenPicker(bool on)
     {
@@ -344,33 +338,8 @@ public class ClothStore : UIBase, IClothStore
             Log.Warning("fabric " + mixed + " is not the user's own: not deleted");
             return;
         }
-        if (!DeleteFabric(name, owner)) ExbLogger.Log("删除失败: " + name);
+        if (!Reader.DeleteOwnTexture(name, owner)) ExbLogger.Log("删除失败: " + name);
         Init();
-    }
-
-    static bool StandInDelete(string name, string owner)
-    {
-        var reader = AssetReader.GetAssetReader();
-        if (!utility.IsSafeName(name) || reader.GetTextureInfo(name, owner) == null) return false;
-        var folder = utility.GetResourcesPath(utility.TEXTURE_DIR, owner);
-        var gone = new List<string>();
-        foreach (var ext in new[] { ".json", ".png", ".jpg", ".jpeg", ".JPG", ".JPEG", "_tb.png", "_proc.png", "_proc_tb.png" })
-        {
-            var file = utility.GetWritablePath() + folder + name + ext;
-            if (!File.Exists(file)) continue;
-            try { File.Delete(file); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error("deleting " + name + ext + ": " + e.Message);
-                utility.QueueRemoteDeletions(owner, gone);
-                return false;
-            }
-            gone.Add(owner + "/" + utility.TEXTURE_DIR + "/" + name + ext);
-        }
-        // The cloud copies go with the next synchronisation, so the next download does not bring the fabric back.
-        utility.QueueRemoteDeletions(owner, gone);
-        reader.RemoveTexureInfo(name, owner);
-        return true;
     }
 
     // ---- buttons ----

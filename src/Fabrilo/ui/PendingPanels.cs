@@ -7,12 +7,6 @@ namespace Exb.UI;
 // Each screen replaces its class here when it lands (delete the class from this file). They have no templates,
 // so opening one logs "Failed to load win" and does nothing, except the sign-in panel's placeholder.
 
-public class ClothDetailsUI : UIBase
-{
-    public virtual void Show(string name) => Show();
-    public virtual void Show(Texture2D tex) => Show();
-}
-
 public class DesignUI : UIBase
 {
     public virtual void UpdateNaviUI() { }
@@ -25,8 +19,6 @@ public class MembersUI : UIBase
     public virtual void Show(string title) => Show();
 }
 
-
-public class OssLoadingPanel : LoadingPanel { }
 
 // Stand-in until the search panel lands: what the main screen hands its number search to.
 public class SearchUI : UIBase

@@ -141,7 +141,6 @@ public sealed class CustomClothTests : IDisposable
 
     public CustomClothTests()
     {
-        mUi.Panel<ClothDetailsUI>(PanelID.ClothDetailsUI);
         CustomClothTemplates.Register();
     }
 
@@ -243,6 +242,9 @@ public sealed class CustomClothTests : IDisposable
         Assert.True(photo.IsDestroyed);
         Assert.Null(mUi.Mgr.GetUI(PanelID.CustomCloth));
         Assert.True(mUi.Mgr.IsShown(PanelID.ClothDetailsUI));
+        var picture = ((Exb.Scene.ClothDetailsUI)mUi.Mgr.GetUI(PanelID.ClothDetailsUI)!).mCloth!;
+        Assert.Equal((96, 64), (picture.Width, picture.Height));
+        Assert.False(picture.IsDestroyed);
     }
 }
 

@@ -277,7 +277,8 @@ public sealed class ClothStoreTests : LibraryTestBase
         Assert.DoesNotContain(Own + "&F000", store.mPageNames);
         Assert.Null(Reader.GetTextureInfo("F000", Own));
         Assert.Empty(Directory.GetFiles(W + $"User/{Own}/Texture", "F000*"));
-        Assert.Equal([$"{Own}/Texture/F000.json", $"{Own}/Texture/F000.png", $"{Own}/Texture/F000_tb.png"], utility.ReadRemoteDeletions(Own));
+        var queued = utility.ReadRemoteDeletions(Own);
+        Assert.All(new[] { $"{Own}/Texture/F000.json", $"{Own}/Texture/F000.png", $"{Own}/Texture/F000_tb.png" }, k => Assert.Contains(k, queued));
 
         store.Delete(Sys + "&F000");
         Assert.NotNull(Reader.GetTextureInfo("F000", Sys));
