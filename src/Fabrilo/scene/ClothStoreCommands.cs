@@ -35,13 +35,14 @@ public static class ClothStoreCommands
         yield return ScriptContext.Drag(ScriptContext.ScreenCenter(rt), new Vector2(c.ArgNumber(1), c.ArgNumber(2)));
     }
 
-    /// <summary>The fabric library shows a tile of this mixed name (or of this fabric name of any owner).</summary>
+    /// <summary>The fabric library shows a tile of this mixed name, of this fabric name of any owner, or titled so (an article number).</summary>
     static IEnumerator ExpectTiles(ScriptContext c)
     {
         while (true)
         {
             var store = UIManager.GetUIManager()?.GetUI(PanelID.ClothStore) as ClothStore;
-            if (store != null && store.mPageNames.Any(n => n == c.Arg(0) || n.EndsWith("&" + c.Arg(0), StringComparison.Ordinal))) yield break;
+            if (store != null && (store.mPageNames.Any(n => n == c.Arg(0) || n.EndsWith("&" + c.Arg(0), StringComparison.Ordinal))
+                                  || store.mPicContent?.Children.Any(t => t.GetComponent<ListItemBase>()?.GetTitle() == c.Arg(0)) == true)) yield break;
             c.WaitingFor = "the fabric library shows no " + c.Arg(0);
             yield return null;
         }

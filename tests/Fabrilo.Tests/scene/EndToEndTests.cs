@@ -325,7 +325,7 @@ public sealed class EndToEndTests : IDisposable
     }
 
     [Fact]
-    public void The_fabric_library_lists_fabrics_and_a_dropped_photo_is_straightened_in_the_rectifier()
+    public void The_fabric_library_lists_fabrics_a_dropped_photo_is_straightened_saved_listed_and_deleted()
     {
         using (var photo = Fabrilo.Tests.capture.Checkerboard.Photo(800, 600))
             File.WriteAllBytes(Path.Combine(mWork, "photo.png"), photo.EncodeToPNG());
@@ -344,5 +344,13 @@ public sealed class EndToEndTests : IDisposable
             }
         var share = dark / (float)Math.Max(1, dark + light);
         Assert.True(dark + light > 10000 && share is > 0.35f and < 0.65f, $"previews: {dark} dark, {light} light pixels");
+        // Saved, listed, deleted: no file of the new fabric is left, and its cloud copies are queued for deletion.
+        var users = Path.Combine(mWork, "data", "User");
+        var left = Directory.GetDirectories(users).Select(d => Path.Combine(d, "Texture")).Where(Directory.Exists)
+            .SelectMany(d => Directory.GetFiles(d, "20*")).ToList();
+        Assert.True(left.Count == 0, "left behind: " + string.Join(", ", left));
+        var queued = Directory.GetDirectories(users).Select(d => Path.Combine(d, ".remote-deletions")).Where(File.Exists)
+            .SelectMany(File.ReadAllLines).Where(l => l.Contains("/Texture/20", StringComparison.Ordinal)).ToList();
+        Assert.Contains(queued, l => l.EndsWith(".png", StringComparison.Ordinal));
     }
 }
