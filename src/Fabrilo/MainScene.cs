@@ -37,6 +37,7 @@ public static class MainScene
     /// <summary>The UI root canvas with the panel manager and its anchors.</summary>
     public static UIManager CreateUI()
     {
+        DesignTemplates.Register();
         var canvas = UiFactory.CreateCanvas("UIRoot", sortOrder: 0);
         Node.DontDestroyOnLoad(canvas.Node);
         var mgr = canvas.Node.AddComponent<UIManager>();

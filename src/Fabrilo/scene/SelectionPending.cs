@@ -23,10 +23,17 @@ public partial class ExhibitionMgr
         }
         mSelectedDecorationLayer = go?.Layer ?? 0;
         mSelectedNode = go;
-        if (vParam[0] == "click") mEditState = EditState.Texture;
-        else if (vParam[0] == "longtouch") mEditState = EditState.Offset;
-        Log.Info("selection highlight, panels and camera follow are not available yet");
         HistoryMgr.GetHistoryMgr().Clear(HistoryMgr.Action.ChangeCloth);
+        if (vParam[0] == "click")
+        {
+            mEditState = EditState.Texture;
+            // Dressing a part happens in the design browser; one opened already follows the new part.
+            var ui = UIManager.GetUIManager();
+            if (ui?.GetUI(PanelID.DesignUI) is IDesignBrowser browser) browser.UpdateNaviUI();
+            else ui?.ShowDesignUI();
+        }
+        else if (vParam[0] == "longtouch") mEditState = EditState.Offset;
+        Log.Info("selection highlight and camera follow are not available yet");
     }
 
     public void OnUnSelectedDecoration(Node? go, List<string> vParam)

@@ -188,6 +188,8 @@ public class Service : Component
         // Quitting is only ever confirmed: without the panels there is nobody to ask.
         var ui = UIManager.GetUIManager();
         if (ui == null) return;
+        // A panel that answers Escape itself (the design browser, the search panel) goes first.
+        if (KeyClaims.IsClaimed(Key.Escape) || ui.IsShown(PanelID.DesignUI) || ui.IsShown(PanelID.SearchUI)) return;
         var reader = AssetReader.GetAssetReader();
         ui.ShowMessageBox(reader.GetLocalString("MB_Confirm_Quit"), reader.GetLocalString("MB_Ask_Ok"), reader.GetLocalString("MB_Ask_Cancel"),
             () => Engine.Quit(), null);

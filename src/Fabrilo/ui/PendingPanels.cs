@@ -29,11 +29,6 @@ public class ProductDetailsUI : UIBase
     public virtual void Show(string name, IUiTexture? thumb, bool create_new) => Show();
 }
 
-public class DesignUI : UIBase
-{
-    public virtual void UpdateNaviUI() { }
-}
-
 public class SceneUI : UIBase
 {
     public bool mIsShowFavourite;
@@ -66,8 +61,6 @@ public class ClothStore : UIBase
 }
 
 public class OssLoadingPanel : LoadingPanel { }
-
-public class SearchUI : UIBase { }
 
 public class ShareLinkPanel : UIBase
 {

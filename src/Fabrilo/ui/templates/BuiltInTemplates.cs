@@ -16,6 +16,7 @@ static class BuiltInTemplates
         Panel(PanelID.LoadingProgress, LoadingTemplates.LoadingProgress);
         Panel(PanelID.LoadingCinematics, LoadingTemplates.LoadingCinematics);
         Panel(PanelID.LogoUI, LoadingTemplates.LogoUI);
+        Panel(PanelID.SearchUI, SearchTemplates.BuildSearchUI);
         CloudTemplates.Register();
 
         Item(UIItemID.design_item, () => ItemTemplates.DesignTile<DesignItem>("design_item", new Vector2(240, 296), 232));
