@@ -228,13 +228,18 @@ public class DesignUI : UIBase, IDesignBrowser
     public static List<(string name, TextureInfo info)> ShownFabrics(int[]? tags, Dictionary<string, TextureInfo>? search, bool showSystem)
     {
         var source = new List<(string name, TextureInfo info)>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         if (search != null)
         {
-            foreach (var (name, info) in search) source.Add((name, info));
+            // Tiles name a fabric by its record's owner, so a copy held by a second library is the same tile.
+            foreach (var (found, info) in search)
+            {
+                var name = (string.IsNullOrEmpty(info.owner) ? utility.splitA(found) : info.owner) + "&" + utility.splitB(found);
+                if (seen.Add(name)) source.Add((name, info));
+            }
         }
         else
         {
-            var seen = new HashSet<string>(StringComparer.Ordinal);
             var reader = AssetReader.GetAssetReader();
             foreach (var account in reader.GetLoadedUserList())
                 foreach (var (key, info) in reader.GetTextureLib(account))

@@ -8,16 +8,19 @@ namespace Exb;
 /// </summary>
 public static class KeyClaims
 {
-    static readonly Dictionary<Key, int> sClaimed = new();
+    // A claim holds for one frame of one engine run (a restarted engine counts its frames from 0 again).
+    static readonly Dictionary<Key, (int frame, object run)> sClaimed = new();
+
+    static object Run => Fabrilo.Engine.Engine.Scenes;
 
     /// <summary>True, and the key is this caller's, when the key went down this frame and nobody claimed it yet.</summary>
     public static bool Claim(Key key)
     {
-        if (!Input.GetKeyDown(key)) return false;
-        if (sClaimed.TryGetValue(key, out var frame) && frame == Time.FrameCount) return false;
-        sClaimed[key] = Time.FrameCount;
+        if (!Input.GetKeyDown(key) || IsClaimed(key)) return false;
+        sClaimed[key] = (Time.FrameCount, Run);
         return true;
     }
 
-    public static bool IsClaimed(Key key) => sClaimed.TryGetValue(key, out var frame) && frame == Time.FrameCount;
+    public static bool IsClaimed(Key key) =>
+        sClaimed.TryGetValue(key, out var c) && c.frame == Time.FrameCount && ReferenceEquals(c.run, Run);
 }
