@@ -30,6 +30,7 @@ public static class Program
             // A broken script is refused before any window opens; the product's own commands must be known by then.
             Exb.CloudCommands.Register();
             Exb.SceneCommands.Register();
+            Exb.PanelCommands.Register();
             var parsed = ScriptParser.ParseFile(cl.Script);
             if (!parsed.Ok)
             {

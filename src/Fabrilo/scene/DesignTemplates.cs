@@ -83,6 +83,7 @@ public static class DesignTemplates
         strip.RectTransform.OffsetMin = new Vector2(12, TOOLBAR + 40);
         strip.RectTransform.OffsetMax = new Vector2(12 + StripCell.X + 8, -8);
         p.mNaviContent = strip.Content!.Node;
+        p.mNaviContent.Name = "NaviList";
         var stripDivider = UiFactory.CreateImage(b, "StripDivider", T.Colors.Border);
         stripDivider.RectTransform.SetAnchors(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0));
         stripDivider.RectTransform.OffsetMin = new Vector2(STRIP_WIDTH + 4, TOOLBAR + 12);
@@ -94,11 +95,13 @@ public static class DesignTemplates
         cloth.Content!.Node.GetComponent<GridLayout>()!.Padding = new Padding(12, 4, 12, 12);
         p.mClothScrollView = cloth.Node;
         p.mClothContent = cloth.Content.Node;
+        p.mClothContent.Name = "ClothList";
         var tags = UiFactory.CreateGridScrollView(b, "TagScroll", new Vector2(200, 52), new Vector2(16, 16));
         tags.RectTransform.Stretch(STRIP_WIDTH + 16, TOOLBAR + 12, 12, 8);
         tags.Content!.Node.GetComponent<GridLayout>()!.Padding = new Padding(12, 8, 12, 12);
         p.mTagScrollView = tags.Node;
         p.mTagsContent = tags.Content.Node;
+        p.mTagsContent.Name = "TagList";
         cloth.Node.SetActive(false);
         pager.Node.SetActive(false);
         return TemplateKit.Wire(root);

@@ -476,7 +476,8 @@ public class DesignUI : UIBase, IDesignBrowser
     // Keys belong to the browser only while no page or dialog lies over it (the search panel takes its own).
     static bool IsTopmost()
     {
-        if (UiSystem.Focused != null) return false;
+        // Typing keys belong to the field that has the focus, if it is still there.
+        if (UiSystem.Focused is Component { IsDestroyed: false } f && f.Node.ActiveInHierarchy) return false;
         var ui = UIManager.GetUIManager();
         if (ui == null) return true;
         foreach (var id in ui.OpenPanels)

@@ -77,7 +77,7 @@ public sealed class SearchUITests : IDisposable
         Assert.False(ui.mScanPanel!.ActiveSelf);
         Assert.Equal("7", ui.InputSearch!.Text);
 
-        mUi.Click("btn_inputPanel");
+        ui.OnClick("btn_inputPanel");
         Assert.Equal("", ui.InputSearch.Text);
         Assert.True(Mgr.IsShown(PanelID.SearchUI));
     }

@@ -21,6 +21,23 @@ public static class PanelCommands
         ScriptDriver.RegisterCommand("wait-panel", (ScriptStepHandler)WaitPanel);
         ScriptDriver.RegisterCommand("wait-event", (ScriptStepHandler)WaitEvent);
         ScriptDriver.RegisterCommand("click-item", (ScriptTaskHandler)ClickItem, new ScriptSyntax(1, 1));
+        ScriptDriver.RegisterCommand("expect-items", (ScriptStepHandler)ExpectItems, new ScriptSyntax(2, 2,
+            Check: a => int.TryParse(a[1], out var n) && n >= 0 ? null : $"'{a[1]}' is no count"));
+    }
+
+    // The list's active items, so that a list rebuilt this frame counts its new items only.
+    static StepStatus ExpectItems(ScriptContext c)
+    {
+        var list = Node.Find(c.Arg(0));
+        var want = c.ArgInt(1);
+        if (list == null)
+        {
+            c.WaitingFor = $"no active node '{c.Arg(0)}'";
+            return StepStatus.Pending;
+        }
+        var have = list.Children.Count(n => n.ActiveSelf && n.GetComponent<ListItemBase>() != null);
+        c.WaitingFor = $"'{c.Arg(0)}' holds {have} items, not {want}";
+        return have == want ? StepStatus.Done : StepStatus.Pending;
     }
 
     // Every tile of a list has a body named "btn_click", so a tile is found by the title it shows. One that lies

@@ -30,6 +30,8 @@ static class SearchTemplates
         tabs.Place(Alignment.TopLeft, new Vector2(Pad, 100), new Vector2(CardWidth - 2 * Pad, T.SmallControlHeight));
         var typeTab = UiFactory.CreateButton(tabs.Node, "btn_inputPanel", SearchTexts.TypeTab, ButtonVariant.Tab);
         typeTab.RectTransform.Place(Alignment.MiddleLeft, Vector2.Zero, new Vector2((CardWidth - 2 * Pad) / 2, T.SmallControlHeight));
+        // The page shown is the tab that is underlined and cannot be pressed.
+        typeTab.Interactable = false;
         var scanTab = UiFactory.CreateButton(tabs.Node, "btn_scanPanel", SearchTexts.ScanTab, ButtonVariant.Tab);
         scanTab.RectTransform.Place(Alignment.MiddleRight, Vector2.Zero, new Vector2((CardWidth - 2 * Pad) / 2, T.SmallControlHeight));
 
