@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Exb;
+using Exb.Scene;
+using Exb.UI;
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Exb;
 using Fabrilo.Engine;
 using Fabrilo.Engine.Json;
+using Exb.Library;
 
 namespace Fabrilo.Bench;
 

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Exb;
 using Fabrilo.Engine;
+using Exb.Scene;
+using Exb.Library;
 
 namespace Fabrilo.Bench;
 

@@ -8,7 +8,8 @@ namespace Fabrilo.Bench;
 /// <summary>
 /// A list screen of 500 items (swatch, title, subtitle, chevron, in a scrolling column): the headless time to
 /// rebuild and lay it out, against the floor of creating the same number of bare rectangles; and, with a display,
-/// frames per second while it scrolls, against an empty canvas in the same window.
+/// frames per second while it scrolls, against an empty canvas in the same window, with the draw calls per frame and
+/// the time spent handing the draw list to the GPU.
 /// </summary>
 [Figure("ui-list")]
 public static class UiListFigure
@@ -104,9 +105,14 @@ public static class UiListFigure
         Fill(list);
         list.Inertia = false;
         host.Step(30);
+        var (submits, draws, ticks) = (UiRenderer.Submits, UiRenderer.DrawCalls, UiRenderer.SubmitTicks);
         var listFps = MeasureFps(host, Frames, list);
+        var n = Math.Max(1, UiRenderer.Submits - submits);
+        var drawsPerFrame = (double)(UiRenderer.DrawCalls - draws) / n;
+        var submitMs = (UiRenderer.SubmitTicks - ticks) * 1000.0 / Stopwatch.Frequency / n;
         Console.WriteLine($"ui-list: window 1600x900, empty canvas: {emptyFps:0} frames/s");
         Console.WriteLine($"ui-list: window 1600x900, {Items} items scrolling: {listFps:0} frames/s; ratio {listFps / emptyFps:0.00}");
+        Console.WriteLine($"ui-list: {drawsPerFrame:0.#} draw calls a frame, {submitMs:0.000} ms a frame handing the list to the GPU");
     }
 
     static double MeasureFps(TestHost host, int frames, ScrollView? list)

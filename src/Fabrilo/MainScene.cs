@@ -1,6 +1,11 @@
 using Exb;
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
+using Exb.UI;
+using Exb.Core;
+using Exb.Capture;
+using Exb.Cloud;
+using Exb.Scene;
 
 namespace Fabrilo;
 
@@ -15,8 +20,30 @@ public static class MainScene
     /// <summary>Registers the scene builder and the panel-aware script commands.</summary>
     public static void Register()
     {
+        Compose();
         Fabrilo.Engine.Engine.Scenes.Register(NAME, Build);
         PanelCommands.Register();
+        SnapShotCamera.RegisterResources();
+    }
+
+    /// <summary>
+    /// Puts the folders together: every folder's templates, and the hooks through which core reaches the screens
+    /// without knowing them. Safe to call again; each call installs the same things.
+    /// </summary>
+    public static void Compose()
+    {
+        CloudTemplates.Register();
+        DesignTemplates.Register();
+        ExbLogger.ShowTip = ShowTip;
+        utility.OpenCaptureScreen = cb => CameraCaptureUI.CreateUIAndCaptureImage(tex => cb(tex));
+    }
+
+    static bool ShowTip(string message)
+    {
+        var mgr = UIManager.GetUIManager();
+        if (mgr == null) return false;
+        mgr.ShowSysytemTips(message);
+        return true;
     }
 
     public static void Build(Scene scene)
@@ -37,7 +64,7 @@ public static class MainScene
     /// <summary>The UI root canvas with the panel manager and its anchors.</summary>
     public static UIManager CreateUI()
     {
-        DesignTemplates.Register();
+        Compose();
         var canvas = UiFactory.CreateCanvas("UIRoot", sortOrder: 0);
         Node.DontDestroyOnLoad(canvas.Node);
         var mgr = canvas.Node.AddComponent<UIManager>();

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Fabrilo.Engine;
 using Exb;
 using Fabrilo.Engine.Automation;
+using Exb.Launcher;
 
 namespace Fabrilo;
 
@@ -28,9 +29,9 @@ public static class Program
         if (cl.Script != null)
         {
             // A broken script is refused before any window opens; the product's own commands must be known by then.
-            Exb.CloudCommands.Register();
-            Exb.SceneCommands.Register();
-            Exb.PanelCommands.Register();
+            Exb.Cloud.CloudCommands.Register();
+            Exb.Scene.SceneCommands.Register();
+            Exb.UI.PanelCommands.Register();
             var parsed = ScriptParser.ParseFile(cl.Script);
             if (!parsed.Ok)
             {
@@ -42,7 +43,7 @@ public static class Program
 
         // The embedded backend starts on a worker now and is ready by the time the sign-in screen needs it.
         // The package viewer is a modeller's tool: it needs neither the backend nor the launcher.
-        if (cl.ViewPackage == null && Exb.Backend.Start(cl.Backend) is { } refused)
+        if (cl.ViewPackage == null && Exb.Cloud.Backend.Start(cl.Backend) is { } refused)
         {
             Console.Error.WriteLine(refused);
             return 2;
@@ -56,7 +57,7 @@ public static class Program
         catch (Exception e)
         {
             Console.Error.WriteLine($"Fabrilo could not open its window: {e.Message}. Use --headless to run without one.");
-            Exb.Backend.Stop();
+            Exb.Cloud.Backend.Stop();
             return 1;
         }
 
@@ -84,7 +85,7 @@ public static class Program
         if (script != null) ScriptDriver.Start(script);
         Log.Info($"Fabrilo starting ({(cl.Headless ? "headless" : "window")}), data in {EnginePaths.DataDir}");
         var code = host.Run(cl.Frames);
-        Exb.Backend.Stop();
+        Exb.Cloud.Backend.Stop();
         Log.Info("Fabrilo stopped");
         Log.Close();
         return code;

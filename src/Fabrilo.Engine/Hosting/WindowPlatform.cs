@@ -24,6 +24,7 @@ public sealed class WindowPlatform : IPlatform
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
+        Rendering.Gl.NewContext();
         // Escape belongs to the program (dialogs, the back key), not to the window layer.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(800, 450);
@@ -34,6 +35,24 @@ public sealed class WindowPlatform : IPlatform
 
     public bool HasGpu => true;
     public bool CloseRequested => !_closed && Raylib.WindowShouldClose();
+
+    /// <summary>
+    /// This window for one engine run that must not close it (a host disposes its platform): tests and benchmarks
+    /// run many engines in one window, since a window is slow to open and GPU pictures outlive a run.
+    /// </summary>
+    public IPlatform Borrow() => new Borrowed(this);
+
+    sealed class Borrowed(WindowPlatform w) : IPlatform
+    {
+        public bool HasGpu => true;
+        public bool CloseRequested => false;
+        public int Width => w.Width;
+        public int Height => w.Height;
+        public void PollInput(InputState state) => w.PollInput(state);
+        public void BeginDraw() => w.BeginDraw();
+        public void EndDraw() => w.EndDraw();
+        public void Dispose() { }
+    }
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
 

@@ -35,7 +35,7 @@ public sealed class Webcam : IDisposable
     readonly object _gate = new();
     Frame? _latest;
     long _sequence;
-    long _shown = -1, _shownOnScreen = -1;
+    long _shown = -1;
     CaptureDevice? _device;
     volatile WebcamState _state;
     bool _decodeFailureLogged;
@@ -196,40 +196,6 @@ public sealed class Webcam : IDisposable
         Buffer.BlockCopy(frame.Pixels, 0, target.GetRawTextureData(), 0, frame.Pixels.Length);
         target.Apply(false);
         _shown = frame.Sequence;
-        return true;
-    }
-
-    /// <summary>
-    /// The same for a picture the UI draws (rows top to bottom, RGBA): a new one replaces <paramref name="target"/>
-    /// when the frame size changes, and the old one is disposed. Main thread.
-    /// </summary>
-    public bool UpdateUiTexture(ref UiTexture? target)
-    {
-        var frame = Volatile.Read(ref _latest);
-        if (frame == null || frame.Sequence == _shownOnScreen) return false;
-        if (target == null || target.IsDisposed || target.Width != frame.Width || target.Height != frame.Height)
-        {
-            target?.Dispose();
-            target = new UiTexture(frame.Width, frame.Height);
-        }
-        int bpp = Texture2D.BytesPerPixel(frame.Format), w = frame.Width, h = frame.Height;
-        var dst = target.Pixels;
-        for (int y = 0; y < h; y++)
-        {
-            var from = frame.Pixels.AsSpan((h - 1 - y) * w * bpp, w * bpp);
-            var to = dst.AsSpan(y * w * 4, w * 4);
-            if (bpp == 4) from.CopyTo(to);
-            else
-                for (int x = 0, s = 0, d = 0; x < w; x++, s += 3, d += 4)
-                {
-                    to[d] = from[s];
-                    to[d + 1] = from[s + 1];
-                    to[d + 2] = from[s + 2];
-                    to[d + 3] = 255;
-                }
-        }
-        target.MarkDirty();
-        _shownOnScreen = frame.Sequence;
         return true;
     }
 

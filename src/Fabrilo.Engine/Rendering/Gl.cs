@@ -29,7 +29,7 @@ internal static unsafe class Gl
     public const int LEQUAL = 0x0203, LESS = 0x0201, ALWAYS = 0x0207;
     public const int FUNC_ADD = 0x8006;
     public const int TRIANGLES = 0x0004;
-    public const int ARRAY_BUFFER = 0x8892, ELEMENT_ARRAY_BUFFER = 0x8893, STATIC_DRAW = 0x88E4, DYNAMIC_DRAW = 0x88E8;
+    public const int ARRAY_BUFFER = 0x8892, ELEMENT_ARRAY_BUFFER = 0x8893, STATIC_DRAW = 0x88E4, DYNAMIC_DRAW = 0x88E8, STREAM_DRAW = 0x88E0;
     public const int VERTEX_SHADER = 0x8B31, FRAGMENT_SHADER = 0x8B30, COMPILE_STATUS = 0x8B81, LINK_STATUS = 0x8B82;
     public const int ZERO = 0, ONE = 1, SRC_ALPHA = 0x0302, ONE_MINUS_SRC_ALPHA = 0x0303;
     public const int ACTIVE_UNIFORMS = 0x8B86, INT = 0x1404, BOOL = 0x8B56, SAMPLER_2D = 0x8B5E;
@@ -41,12 +41,15 @@ internal static unsafe class Gl
 
     static bool _loaded;
     static nint _lib;
+    static int _context = 1;
 
     public static delegate* unmanaged<int, void> Enable, Disable, ActiveTexture, DepthFunc, CullFace, FrontFace, Clear, ReadBuffer, DrawBuffer;
     public static delegate* unmanaged<int, uint, void> BindTexture, BindFramebuffer, BindRenderbuffer, BindBuffer;
     public static delegate* unmanaged<int, int*, void> GetIntegerv;
-    public static delegate* unmanaged<int, uint*, void> GenTextures, GenFramebuffers, GenRenderbuffers, GenBuffers, GenVertexArrays;
-    public static delegate* unmanaged<int, uint*, void> DeleteTextures, DeleteFramebuffers, DeleteRenderbuffers, DeleteBuffers, DeleteVertexArrays;
+    public static delegate* unmanaged<int, uint*, void> GenTextures, GenFramebuffers, GenRenderbuffers, GenBuffers, GenVertexArrays, GenSamplers;
+    public static delegate* unmanaged<int, uint*, void> DeleteTextures, DeleteFramebuffers, DeleteRenderbuffers, DeleteBuffers, DeleteVertexArrays, DeleteSamplers;
+    public static delegate* unmanaged<uint, uint, void> BindSampler;
+    public static delegate* unmanaged<uint, int, int, void> SamplerParameteri;
     public static delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> TexImage2D;
     public static delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> TexSubImage2D;
     public static delegate* unmanaged<int, int, int, void> TexParameteri;
@@ -94,6 +97,19 @@ internal static unsafe class Gl
 
     public static bool IsLoaded => _loaded;
 
+    /// <summary>
+    /// Which window context is current. GL names belong to the context that made them: an object that kept a name
+    /// from an earlier number must make a new one (the old context, and so its names, are gone).
+    /// </summary>
+    public static int Context => _context;
+
+    /// <summary>A window (and so a context) was opened: forget the pointers and every name made so far.</summary>
+    public static void NewContext()
+    {
+        _loaded = false;
+        _context++;
+    }
+
     /// <summary>Reads the pointers once, after the window (and so the context) exists.</summary>
     public static void EnsureLoaded()
     {
@@ -126,6 +142,8 @@ internal static unsafe class Gl
     {
         if (id != 0) del(1, &id);
     }
+
+    public const int MAX_TEXTURE_SIZE = 0x0D33;
 
     public static int GetInt(int what)
     {

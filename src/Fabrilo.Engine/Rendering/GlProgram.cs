@@ -8,6 +8,8 @@ internal sealed unsafe class GlProgram
     readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
     public readonly uint Id;
     public readonly string Name;
+    /// <summary>The context the program was linked in (<see cref="Gl.Context"/>).</summary>
+    public readonly int Context = Gl.Context;
 
     GlProgram(uint id, string name)
     {

@@ -6,6 +6,32 @@ namespace Fabrilo.Engine;
 /// <summary>Full-target copies through materials (image effects) and clearing of render targets.</summary>
 public static class Graphics
 {
+    static int _maxTextureSize, _maxTextureContext = -1, _limit;
+
+    /// <summary>
+    /// The largest texture or render-target side this GPU takes (16384 headless, where nothing is drawn). Setting
+    /// it lowers the limit below the GPU's (tests of oversized pictures); 0 removes that cap.
+    /// </summary>
+    public static int MaxTextureSize
+    {
+        get
+        {
+            var gpu = 16384;
+            if (Engine.HasGpu && MainThread.IsMainThread)
+            {
+                if (_maxTextureContext != Gl.Context || _maxTextureSize <= 0)
+                {
+                    Gl.EnsureLoaded();
+                    _maxTextureSize = Gl.GetInt(Gl.MAX_TEXTURE_SIZE);
+                    _maxTextureContext = Gl.Context;
+                }
+                if (_maxTextureSize > 0) gpu = _maxTextureSize;
+            }
+            return _limit > 0 ? Math.Min(_limit, gpu) : gpu;
+        }
+        set => _limit = Math.Max(0, value);
+    }
+
     /// <summary>
     /// Draws <paramref name="source"/> over the whole of <paramref name="destination"/> (the window when null) through
     /// the material's shader, the source bound as "_MainTex". Without a material it is a plain copy. Headless: nothing.

@@ -10,6 +10,7 @@ internal sealed unsafe class MeshGpu : IDisposable
     const int Floats = 3 + 3 + 2 + 4 + 4 + 2;
 
     uint _vao, _vbo, _ebo;
+    int _context = Gl.Context;
     public int Version = -1;
     public (int offset, int count)[] Submeshes = [];
 
@@ -107,6 +108,8 @@ internal sealed unsafe class MeshGpu : IDisposable
     public static MeshGpu? For(Mesh mesh)
     {
         if (mesh.IsDestroyed || mesh.VertexCount == 0) return null;
+        // A mesh kept across windows (the shared primitives) holds names of a context that is gone.
+        if (mesh.Gpu is { } old && old._context != Gl.Context) mesh.Gpu = null;
         var gpu = mesh.Gpu ??= new MeshGpu();
         if (gpu.Version != mesh.Version) gpu.Upload(mesh);
         return gpu;

@@ -71,4 +71,7 @@ internal static unsafe class RaylibState
         Gl.FrontFace(Gl.CCW);
         Gl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
     }
+
+    /// <summary>The window's framebuffer in pixels, as raylib set it up.</summary>
+    public static (int Width, int Height) FramebufferSize => (Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
 }

@@ -95,6 +95,9 @@ public sealed class Shader
     internal GlProgram? GetProgram(bool blit)
     {
         if (!Engine.HasGpu) return null;
+        // Programs of a closed window's context are gone with it: link again in this one.
+        if (_meshProgram != null && _meshProgram.Context != Gl.Context) _meshProgram = null;
+        if (_blitProgram != null && _blitProgram.Context != Gl.Context) _blitProgram = null;
         if (blit)
         {
             if (_blitProgram == null && !_blitFailed)

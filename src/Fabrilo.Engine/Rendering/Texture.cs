@@ -59,6 +59,24 @@ public abstract class Texture : EngineObject, IDisposable
         Rendering.GlTextures.SetSampler(id, _wrap, _filter, _aniso, HasMipmaps);
     }
 
+    /// <summary>
+    /// Times a texture was drawn, read or encoded after it was freed (a fault of whoever still held it); tests
+    /// read it to prove that one owner frees a picture and nobody uses it afterwards.
+    /// </summary>
+    public static int UsedAfterFree => _usedAfterFree;
+    static int _usedAfterFree;
+
+    bool _reportedUseAfterFree;
+
+    internal void NoteUseAfterFree()
+    {
+        Interlocked.Increment(ref _usedAfterFree);
+        // Once per texture: a freed picture left on a material would otherwise fill the log every frame.
+        if (_reportedUseAfterFree) return;
+        _reportedUseAfterFree = true;
+        Log.Warning($"{this} used after it was freed");
+    }
+
     public void Dispose()
     {
         if (IsDestroyed) return;

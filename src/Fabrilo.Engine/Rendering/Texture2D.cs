@@ -20,6 +20,7 @@ public sealed class Texture2D : Texture
     bool _dirty = true;
     bool _mipsDirty = true;
     uint _glId;
+    int _glContext;
     int _glWidth, _glHeight;
     TextureFormat _glFormat;
 
@@ -48,6 +49,7 @@ public sealed class Texture2D : Texture
     /// <summary>A copy of every pixel as 8-bit R, G, B, A, bottom row first (RGB24 reads alpha 255).</summary>
     public byte[] GetPixels32()
     {
+        if (IsDestroyed) NoteUseAfterFree();
         if (Format == TextureFormat.RGBA32) return (byte[])_pixels.Clone();
         var n = _width * _height;
         var rgba = new byte[n * 4];
@@ -225,11 +227,18 @@ public sealed class Texture2D : Texture
 
     public byte[] EncodeToPNG() => Encode(SKEncodedImageFormat.Png, 100);
 
+    /// <summary>
+    /// PNG at a zlib level from 1 (fast, larger) to 9 (slow, smallest); 6 is what <see cref="EncodeToPNG()"/> uses.
+    /// Pictures written while the user waits (snapshots) take a low level: the file is a little larger, the wait a lot shorter.
+    /// </summary>
+    public byte[] EncodeToPNG(int zlibLevel) => Encode(SKEncodedImageFormat.Png, 100, Math.Clamp(zlibLevel, 1, 9));
+
     /// <summary>JPEG at the given quality (1..100, 75 by default); alpha is dropped.</summary>
     public byte[] EncodeToJPG(int quality = 75) => Encode(SKEncodedImageFormat.Jpeg, Math.Clamp(quality, 1, 100));
 
-    byte[] Encode(SKEncodedImageFormat fmt, int quality)
+    byte[] Encode(SKEncodedImageFormat fmt, int quality, int zlibLevel = 0)
     {
+        if (IsDestroyed) NoteUseAfterFree();
         var rgba = GetPixels32();
         var opaque = fmt == SKEncodedImageFormat.Jpeg || Format == TextureFormat.RGB24;
         var info = new SKImageInfo(_width, _height, SKColorType.Rgba8888, opaque ? SKAlphaType.Opaque : SKAlphaType.Unpremul);
@@ -238,6 +247,12 @@ public sealed class Texture2D : Texture
         var rowBytes = bitmap.RowBytes;
         for (var y = 0; y < _height; y++)
             rgba.AsSpan((_height - 1 - y) * _width * 4, _width * 4).CopyTo(dst.Slice(y * rowBytes));
+        if (zlibLevel > 0)
+        {
+            using var pixmap = bitmap.PeekPixels();
+            using var png = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, zlibLevel));
+            return png?.ToArray() ?? throw new InvalidOperationException("PNG encoding failed");
+        }
         using var image = SKImage.FromBitmap(bitmap);
         using var encoded = image.Encode(fmt, quality);
         return encoded.ToArray();
@@ -275,7 +290,18 @@ public sealed class Texture2D : Texture
 
     internal override uint GetNativeId()
     {
-        if (IsDestroyed || !Engine.HasGpu || !MainThread.IsMainThread) return _glId;
+        if (IsDestroyed)
+        {
+            NoteUseAfterFree();
+            return 0;
+        }
+        if (!Engine.HasGpu || !MainThread.IsMainThread) return _glId;
+        if (_glId != 0 && _glContext != Gl.Context)
+        {
+            // Made in a window that has closed: its name means nothing (or another texture) here.
+            _glId = 0;
+            _dirty = _mipsDirty = true;
+        }
         if (_dirty)
         {
             Upload();
@@ -292,6 +318,7 @@ public sealed class Texture2D : Texture
         {
             GlTextures.Delete(_glId);
             _glId = GlTextures.Create();
+            _glContext = Gl.Context;
             SamplerDirty = true;
         }
         GlTextures.Upload(_glId, _width, _height, Format == TextureFormat.RGB24, _pixels, recreate);

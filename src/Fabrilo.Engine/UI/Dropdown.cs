@@ -5,14 +5,14 @@ namespace Fabrilo.Engine.UI;
 /// <summary>One entry of a dropdown list.</summary>
 public sealed class DropdownOption
 {
-    public DropdownOption(string text, IUiTexture? image = null)
+    public DropdownOption(string text, Texture? image = null)
     {
         Text = text;
         Image = image;
     }
 
     public string Text { get; set; }
-    public IUiTexture? Image { get; set; }
+    public Texture? Image { get; set; }
 }
 
 /// <summary>

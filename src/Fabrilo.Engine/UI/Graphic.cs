@@ -3,21 +3,12 @@ using System.Numerics;
 namespace Fabrilo.Engine.UI;
 
 /// <summary>
-/// A picture the UI can draw: a texture with its size and a GPU handle made on first use. The font atlas and
-/// generated pictures use <see cref="UiTexture"/>; the renderer's textures plug in through this too.
+/// A region of a texture (in texture pixels, top-left origin) with nine-slice borders and a pivot. The UI draws
+/// textures upright: their first row is the bottom of the picture, as for every <see cref="Texture"/>.
 /// </summary>
-public interface IUiTexture
-{
-    int Width { get; }
-    int Height { get; }
-    /// <summary>The GPU texture id, uploading first if needed; 0 when there is no GPU.</summary>
-    uint GetGpuTextureId();
-}
-
-/// <summary>A region of a texture (in texture pixels, top-left origin) with nine-slice borders and a pivot.</summary>
 public sealed class Sprite
 {
-    public Sprite(IUiTexture texture, UiRect rect, Vector2 pivot, Padding border = default)
+    public Sprite(Texture texture, UiRect rect, Vector2 pivot, Padding border = default)
     {
         Texture = texture;
         Rect = rect;
@@ -26,12 +17,12 @@ public sealed class Sprite
     }
 
     /// <summary>A sprite of a texture region; <paramref name="pivot"/> 0..1 inside it.</summary>
-    public static Sprite Create(IUiTexture texture, UiRect rect, Vector2 pivot, Padding border = default) => new(texture, rect, pivot, border);
+    public static Sprite Create(Texture texture, UiRect rect, Vector2 pivot, Padding border = default) => new(texture, rect, pivot, border);
 
     /// <summary>The whole texture.</summary>
-    public static Sprite FromTexture(IUiTexture texture) => new(texture, new UiRect(0, 0, texture.Width, texture.Height), Vector2.Zero);
+    public static Sprite FromTexture(Texture texture) => new(texture, new UiRect(0, 0, texture.Width, texture.Height), Vector2.Zero);
 
-    public IUiTexture Texture { get; }
+    public Texture Texture { get; }
     public UiRect Rect { get; }
     public Vector2 Pivot { get; }
     /// <summary>Nine-slice edges in texture pixels; zero for none.</summary>
@@ -90,7 +81,7 @@ public sealed class Image : Graphic
     public Sprite? Sprite { get; set; }
 
     /// <summary>A whole texture, used when there is no sprite.</summary>
-    public IUiTexture? Texture { get; set; }
+    public Texture? Texture { get; set; }
 
     public ImageType Type { get; set; } = ImageType.Simple;
 
@@ -154,8 +145,7 @@ public sealed class Image : Graphic
 /// <summary>A texture drawn over the box through a UV rectangle (0..1, top-left origin), e.g. a photo or a render target.</summary>
 public sealed class RawImage : Graphic
 {
-    // Takes the renderer's Texture2D once that lands; until then anything that implements IUiTexture.
-    public IUiTexture? Texture { get; set; }
+    public Texture? Texture { get; set; }
     public UiRect UvRect { get; set; } = new(0, 0, 1, 1);
     public float CornerRadius { get; set; }
 
@@ -177,7 +167,7 @@ public class MeshGraphic : Graphic
 {
     public List<UiVertex> Vertices { get; } = new();
     public List<int> Indices { get; } = new();
-    public IUiTexture? Texture { get; set; }
+    public Texture? Texture { get; set; }
     /// <summary>Colours and texture are already multiplied by alpha (blend one, one-minus-source-alpha).</summary>
     public bool PremultipliedAlpha { get; set; }
 

@@ -2,7 +2,7 @@ using Fabrilo.Engine;
 using Fabrilo.Engine.Platform;
 using Fabrilo.Engine.UI;
 
-namespace Exb;
+namespace Exb.Capture;
 
 /// <summary>
 /// One still taken with the webcam: the camera runs while the capture screen shows its preview, and stops when a
@@ -12,7 +12,7 @@ namespace Exb;
 public sealed class PhotoCapture : IDisposable
 {
     readonly Webcam mCamera;
-    UiTexture? mPreview;
+    Texture2D? mPreview;
 
     public PhotoCapture(Webcam camera) => mCamera = camera;
 
@@ -30,13 +30,20 @@ public sealed class PhotoCapture : IDisposable
     public string CameraName => mCamera.DeviceName;
 
     /// <summary>The live picture as the screen draws it; null until the first frame arrived.</summary>
-    public UiTexture? Preview => mPreview;
+    public Texture2D? Preview => mPreview;
 
     /// <summary>Brings the preview up to the newest frame; true when it changed. Called once a frame.</summary>
     public bool UpdatePreview()
     {
         if (IsClosed) return false;
-        return mCamera.UpdateUiTexture(ref mPreview);
+        var preview = mPreview ?? new Texture2D(1, 1, TextureFormat.RGB24, mipChain: false) { Name = "webcam preview" };
+        if (!mCamera.UpdateTexture(preview))
+        {
+            if (preview != mPreview) preview.Dispose();
+            return false;
+        }
+        mPreview = preview;
+        return true;
     }
 
     /// <summary>True once there is a frame to take.</summary>

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
+using Exb.UI;
+using Exb.Core;
+using Exb.Library;
 
-namespace Exb;
+namespace Exb.Capture;
 
 /// <summary>
 /// The camera capture kit's own screen: the live picture, a capture button and a way back. It lies above every

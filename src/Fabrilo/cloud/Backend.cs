@@ -3,7 +3,7 @@ using Fabrilo.Engine;
 using Fabrilo.Engine.Settings;
 using Fabrilo.Server;
 
-namespace Exb;
+namespace Exb.Cloud;
 
 /// <summary>
 /// Where the web API and the notification service are. Unless an address is configured (the "backend_url"

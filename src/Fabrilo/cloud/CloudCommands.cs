@@ -3,7 +3,7 @@ using Fabrilo.Engine;
 using Fabrilo.Engine.Automation;
 using Fabrilo.Engine.UI;
 
-namespace Exb;
+namespace Exb.Cloud;
 
 /// <summary>
 /// Script commands of the cloud screens. "type-sms-code INPUT TEL" types the last code the embedded backend has

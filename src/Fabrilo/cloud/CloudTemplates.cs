@@ -1,8 +1,9 @@
 using System.Numerics;
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
+using Exb.UI;
 
-namespace Exb;
+namespace Exb.Cloud;
 
 /// <summary>
 /// Templates of the sign-in screen, the privacy terms and the storage permission explanation, in the theme's look:

@@ -1,4 +1,4 @@
-namespace Exb;
+namespace Exb.Cloud;
 
 /// <summary>
 /// The words of the sign-in, privacy and storage panels in the two languages of the product. They are part of

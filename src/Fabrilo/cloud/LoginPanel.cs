@@ -3,8 +3,10 @@ using Fabrilo;
 using Fabrilo.Engine;
 using Fabrilo.Engine.Platform;
 using Fabrilo.Engine.UI;
+using Exb.UI;
+using Exb.Library;
 
-namespace Exb;
+namespace Exb.Cloud;
 
 /// <summary>
 /// The sign-in screen: signing in, registering with a text-message code, and resetting a forgotten password, as

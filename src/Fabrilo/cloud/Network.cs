@@ -2,8 +2,10 @@ using System.Collections;
 using Fabrilo.Engine;
 using Fabrilo.Engine.Json;
 using Fabrilo.Engine.Net;
+using Exb.Library;
+using Exb.UI;
 
-namespace Exb;
+namespace Exb.Cloud;
 
 /// <summary>
 /// The one client of the web API: posts a form below the base address, reads the JSON reply into the record the

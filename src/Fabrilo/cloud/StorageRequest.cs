@@ -1,4 +1,5 @@
-namespace Exb;
+using Exb.UI;
+namespace Exb.Cloud;
 
 /// <summary>
 /// Explains why the program asks for access to the pictures folder while the screen that asks waits for the answer;

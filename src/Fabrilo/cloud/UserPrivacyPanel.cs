@@ -1,4 +1,5 @@
-namespace Exb;
+using Exb.UI;
+namespace Exb.Cloud;
 
 /// <summary>The privacy terms, opened on top of the sign-in screen; the terms are text of its template.</summary>
 public class UserPrivacyPanel : UIBase

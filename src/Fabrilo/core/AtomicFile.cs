@@ -1,4 +1,4 @@
-namespace Exb;
+namespace Exb.Core;
 
 /// <summary>
 /// Replaces files by writing a temporary file in the same folder, flushing it to disk and renaming it over the

@@ -1,6 +1,6 @@
 using Fabrilo.Engine;
 
-namespace Exb;
+namespace Exb.Core;
 
 /// <summary>A material with the note whether it is the procedural (tiled) one; held in memory only, never stored.</summary>
 public class MtrPack

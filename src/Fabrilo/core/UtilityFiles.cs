@@ -2,6 +2,7 @@
 using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
+using Exb.Core;
 using Fabrilo.Engine;
 
 namespace Exb;

@@ -55,6 +55,14 @@ public static partial class utility
         saveToFile(outFile, jpeg);
     }
 
+    /// <summary>The same thumbnail as <see cref="SaveToThumbnailFile(string, byte[])"/>, made from a picture in memory (no decoding).</summary>
+    public static byte[] ThumbnailOf(Texture2D picture)
+    {
+        var scaled = scaleTexture(picture, THUMBNAIL_WIDTH, THUMBNAIL_HEIGHT);
+        try { return scaled.EncodeToJPG(75); }
+        finally { EngineObject.DestroyImmediate(scaled); }
+    }
+
     // Both textures are released at once: a thumbnail run over a whole library must not wait for the collector.
     static byte[]? Thumbnail(byte[]? bytes, int width, int height, Func<Texture2D, byte[]> encode)
     {
@@ -128,6 +136,12 @@ public static partial class utility
     public delegate void FetchPhotoCb(Texture2D tex);
 
     /// <summary>
+    /// Opens the camera capture screen; the callback gets the still. Installed by the capture screen when the
+    /// program is composed. The screen itself pushes <see cref="Event.END_PHOTO_GALLERY"/> when it opens nothing.
+    /// </summary>
+    public static Action<Action<Texture2D>>? OpenCaptureScreen;
+
+    /// <summary>
     /// Takes a photo with the camera capture screen. <see cref="Event.BEGIN_PHOTO_GALLERY"/> goes out first; when the
     /// still arrives <see cref="Event.END_PHOTO_GALLERY"/> follows and <paramref name="callback"/> gets the still, which
     /// it owns. Going back, or having no camera, ends the gallery without a picture.
@@ -135,7 +149,13 @@ public static partial class utility
     public static void DoFetchPhoto(FetchPhotoCb? callback)
     {
         EventSystem.Instance.PushEvent(Event.BEGIN_PHOTO_GALLERY);
-        CameraCaptureUI.CreateUIAndCaptureImage(tex =>
+        if (OpenCaptureScreen == null)
+        {
+            Log.Warning("no capture screen in this program");
+            EventSystem.Instance.PushEvent(Event.END_PHOTO_GALLERY);
+            return;
+        }
+        OpenCaptureScreen(tex =>
         {
             EventSystem.Instance.PushEvent(Event.END_PHOTO_GALLERY);
             callback?.Invoke(tex);

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
+using Exb.UI;
 
-namespace Exb;
+namespace Exb.Launcher;
 
 /// <summary>The first scene: the resource updater with its progress display over the start picture.</summary>
 public static class LauncherScene
@@ -11,7 +12,7 @@ public static class LauncherScene
 
     public static void Register() => Engine.Scenes.Register(NAME, Build);
 
-    public static void Build(Scene scene)
+    public static void Build(Fabrilo.Engine.Scene scene)
     {
         var canvas = UiFactory.CreateCanvas("LauncherUI");
         var shell = canvas.Node.AddComponent<ShellMainUI>();

@@ -1,8 +1,9 @@
 using System.Collections;
 using Fabrilo.Engine;
 using Fabrilo.Engine.Net;
+using Exb.Library;
 
-namespace Exb;
+namespace Exb.Launcher;
 
 /// <summary>
 /// Brings the writable data folder up to the shipped data by the two checksum lists (the shipped one and the

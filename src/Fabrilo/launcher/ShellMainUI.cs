@@ -1,8 +1,9 @@
 using System.Text;
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
+using Exb.UI;
 
-namespace Exb;
+namespace Exb.Launcher;
 
 /// <summary>The launcher's progress display: a bar with the percentage, and a message box the updater may use.</summary>
 public class ShellMainUI : Component

@@ -2,8 +2,9 @@ using System.Collections;
 using System.Globalization;
 using Fabrilo.Engine;
 using Fabrilo.Engine.Net;
+using Exb.Core;
 
-namespace Exb;
+namespace Exb.Library;
 
 // File and picture reads as frame tasks, the fabric texture cache and the list-icon batch tasks.
 public partial class AssetReader

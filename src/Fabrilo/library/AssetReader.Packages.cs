@@ -1,8 +1,9 @@
 using System.Collections;
 using Fabrilo.Engine;
 using Fabrilo.Engine.Assets;
+using Exb.Core;
 
-namespace Exb;
+namespace Exb.Library;
 
 // Asset packages: the material library, rooms, decorations and object templates. A package is opened, the
 // asset taken out, and the package closed again; what was taken stays loaded.

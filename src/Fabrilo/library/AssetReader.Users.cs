@@ -1,6 +1,6 @@
 using Fabrilo.Engine;
 
-namespace Exb;
+namespace Exb.Library;
 
 // The registry of account libraries: every folder below User/ is one, loaded one after another at sign-in.
 public partial class AssetReader

@@ -2,8 +2,9 @@ using System.Diagnostics;
 using Fabrilo.Engine;
 using Fabrilo.Engine.Json;
 using Fabrilo.Engine.Platform;
+using Exb.Core;
 
-namespace Exb;
+namespace Exb.Library;
 
 /// <summary>
 /// The asset manager: data paths and platform, the system library (tag tables, material library, language

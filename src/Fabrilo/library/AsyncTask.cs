@@ -1,7 +1,7 @@
 using System.Collections;
 using Fabrilo.Engine;
 
-namespace Exb;
+namespace Exb.Library;
 
 /// <summary>
 /// The icons of one list, loaded as one batch: pictures are delivered in the order they were added, each of

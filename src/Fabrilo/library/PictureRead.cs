@@ -1,7 +1,7 @@
 using Fabrilo.Engine;
 using Fabrilo.Engine.Net;
 
-namespace Exb;
+namespace Exb.Library;
 
 /// <summary>
 /// Reads a picture and decodes it off the main thread, into <c>copies</c> textures of its own (each caller owns

@@ -3,8 +3,9 @@ using System.Diagnostics;
 using System.Globalization;
 using Fabrilo.Engine;
 using Fabrilo.Engine.Json;
+using Exb.Core;
 
-namespace Exb;
+namespace Exb.Library;
 
 /// <summary>
 /// One account library in memory: rooms read at load; scenes, decorations and fabrics registered by name and

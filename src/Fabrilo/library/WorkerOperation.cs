@@ -1,6 +1,6 @@
 using Fabrilo.Engine;
 
-namespace Exb;
+namespace Exb.Library;
 
 /// <summary>Work run on the thread pool that a frame task can yield on; result and error are set on the main thread.</summary>
 internal sealed class WorkerOperation<T> : IAsyncOperation

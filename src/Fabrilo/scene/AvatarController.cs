@@ -1,7 +1,7 @@
 using System.Numerics;
 using Fabrilo.Engine;
 
-namespace Exb;
+namespace Exb.Scene;
 
 /// <summary>The walker of the free view: it stands on the room's navigation mesh and jumps to reachable points.</summary>
 public class AvatarController : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Fabrilo.Engine;
 
-namespace Exb;
+namespace Exb.Scene;
 
 /// <summary>
 /// Shows the 2D photo of a background scene on a quad that hangs just inside the camera's far plane, scaled so the

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Fabrilo.Engine;
+using Exb.UI;
 
-namespace Exb;
+namespace Exb.Scene;
 
 /// <summary>
 /// Drives the main camera in four views: a walk behind an avatar (freelook), looking around from a fixed point

@@ -2,7 +2,10 @@ using System.Numerics;
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
 
-namespace Exb;
+using Exb.Library;
+using Exb.UI;
+
+namespace Exb.Scene;
 
 /// <summary>
 /// The design browser's template: a bar along the bottom of the window over the scene, with its tools on top, the

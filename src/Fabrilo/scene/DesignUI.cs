@@ -2,7 +2,10 @@ using System.Numerics;
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
 
-namespace Exb;
+using Exb.Library;
+using Exb.UI;
+
+namespace Exb.Scene;
 
 /// <summary>
 /// The design browser: the bar over the scene while a decoration is selected for dressing. It walks the fabric

@@ -3,8 +3,11 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Fabrilo;
 using Fabrilo.Engine;
+using Exb.Core;
+using Exb.Library;
+using Exb.UI;
 
-namespace Exb;
+namespace Exb.Scene;
 
 /// <summary>
 /// The scene manager of the main screen: opens a scene (a room with its decorations dressed in fabrics), keeps
@@ -199,7 +202,7 @@ public partial class ExhibitionMgr : Component
     {
         var state = 0;
         SceneLoadOperation? op = null;
-        Scene? before = null;
+        Fabrilo.Engine.Scene? before = null;
         while (true)
         {
             if (state == 0)

@@ -2,8 +2,10 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Fabrilo;
 using Fabrilo.Engine;
+using Exb.Library;
+using Exb.UI;
 
-namespace Exb;
+namespace Exb.Scene;
 
 // Dressing decoration parts with fabrics, moving and scaling the fabric's repeat, and releasing pictures that the
 // open scene no longer uses.

@@ -1,8 +1,11 @@
 using System.Globalization;
 using Fabrilo;
 using Fabrilo.Engine;
+using Exb.Cloud;
+using Exb.Core;
+using Exb.Library;
 
-namespace Exb;
+namespace Exb.Scene;
 
 // Writing a scene back to the signed-in user's library.
 public partial class ExhibitionMgr
@@ -94,8 +97,14 @@ public partial class ExhibitionMgr
 
         if (isNew)
         {
+            // The picture first: a picture that could not be written leaves no record that expects it.
+            TakeSnapshot(name, null, null, ProductType.Room, 1024, 768, false, null, null, false, out var pictureFailed);
+            if (pictureFailed)
+            {
+                ExbLogger.Log("Failed to save scene " + name);
+                return;
+            }
             reader.AddScene(name, record, account);
-            snapshot(name, null, null, ProductType.Room, 1024, 768, false, null, null, false);
         }
         else reader.UpdateScene(name, record, account);
         utility.SaveJsonToFile(sceneFolder + name + ".json", record);

@@ -1,6 +1,6 @@
 using Fabrilo.Engine;
 
-namespace Exb;
+namespace Exb.Scene;
 
 /// <summary>
 /// The nodes of the exhibition scene that outlive every room: the main camera, the touch service with the camera

@@ -1,4 +1,4 @@
-namespace Exb;
+namespace Exb.Scene;
 
 /// <summary>
 /// Undo and redo of fabric changes. The cursor points at the entry whose fabric the parts show now. Each entry

@@ -2,8 +2,9 @@ using System.Collections;
 using System.Numerics;
 using Fabrilo.Engine;
 using Fabrilo.Engine.Automation;
+using Exb.Library;
 
-namespace Exb;
+namespace Exb.Scene;
 
 /// <summary>
 /// Script commands that know the 3D scene: taps and long presses on a node through the real input path, and

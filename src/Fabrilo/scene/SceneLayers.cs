@@ -1,6 +1,6 @@
 using Fabrilo.Engine;
 
-namespace Exb;
+namespace Exb.Scene;
 
 /// <summary>
 /// The product's named layers. Names are case-sensitive: "snapshot" and "Snapshot" are two layers, as are

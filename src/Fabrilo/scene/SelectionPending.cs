@@ -1,6 +1,7 @@
 using Fabrilo.Engine;
+using Exb.UI;
 
-namespace Exb;
+namespace Exb.Scene;
 
 // Selecting and editing decorations is not built yet. Until it is, a selection records the picked part (so that
 // fabrics can be changed on it) and everything else it would do is only logged.

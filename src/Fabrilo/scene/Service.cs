@@ -1,8 +1,10 @@
 using System.Numerics;
 using Fabrilo;
 using Fabrilo.Engine;
+using Exb.Library;
+using Exb.UI;
 
-namespace Exb;
+namespace Exb.Scene;
 
 /// <summary>
 /// The touch service: turns the gesture recogniser's reports into scene actions. Pinches zoom, touch-pad drags

@@ -1,7 +1,7 @@
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
 
-namespace Exb;
+namespace Exb.UI;
 
 // Stand-ins for the screens that are not in the program yet, holding only what the panel manager calls on them.
 // Each screen replaces its class here when it lands (delete the class from this file). They have no templates,
@@ -21,12 +21,12 @@ public class ChangeViewUI : UIBase { }
 public class ClothDetailsUI : UIBase
 {
     public virtual void Show(string name) => Show();
-    public virtual void Show(IUiTexture tex) => Show();
+    public virtual void Show(Texture2D tex) => Show();
 }
 
 public class ProductDetailsUI : UIBase
 {
-    public virtual void Show(string name, IUiTexture? thumb, bool create_new) => Show();
+    public virtual void Show(string name, Texture2D? thumb, bool create_new) => Show();
 }
 
 public class SceneUI : UIBase
@@ -40,7 +40,10 @@ public class ProductUI : UIBase { }
 
 public class CustomCloth : UIBase
 {
-    public virtual void SetPhoto(IUiTexture tex) { }
+    public virtual void SetPhoto(Texture2D tex) { }
+
+    /// <summary>Texture coordinates of the four handles for the quad (bottom left, top right, bottom right, top left); the frame's corners until the handles exist.</summary>
+    public virtual System.Numerics.Vector2[] calNewUV() => [new(0, 0), new(1, 1), new(1, 0), new(0, 1)];
 }
 
 public class CapturePanoramaUI : UIBase { }

@@ -119,28 +119,24 @@ public class WebcamTests
     }
 
     [Fact]
-    public void OnScreenPreview_IsTopRowFirstRgba_AndReplacedWhenTheSizeChanges()
+    public void OnScreenPreview_KeepsTheFrameUpright_AndFollowsItsFormat()
     {
         // bottom row red 10, top row red 250
         var t = new Texture2D(3, 2, TextureFormat.RGBA32, false);
         t.SetPixels32([10, 0, 0, 255, 10, 0, 0, 255, 10, 0, 0, 255, 250, 0, 0, 255, 250, 0, 0, 255, 250, 0, 0, 255]);
         using var cam = Webcam.FromPicture(t.EncodeToPNG());
-        UiTexture? screen = null;
-        Assert.True(cam.UpdateUiTexture(ref screen));
-        Assert.False(cam.UpdateUiTexture(ref screen));
-        Assert.Equal((3, 2), (screen!.Width, screen.Height));
-        Assert.Equal(250, screen.Pixels[0]);              // first row is the top
-        Assert.Equal(10, screen.Pixels[3 * 4]);            // second row is the bottom
-        Assert.Equal(255, screen.Pixels[3]);
+        var screen = new Texture2D(1, 1, TextureFormat.RGB24, false);
+        Assert.True(cam.UpdateTexture(screen));
+        Assert.Equal((3, 2, TextureFormat.RGBA32), (screen.Width, screen.Height, screen.Format));
+        // The UI draws textures as they are: bottom row first, like the picture they came from.
+        Assert.Equal(10, screen.GetPixel(0, 0).R8);
+        Assert.Equal(250, screen.GetPixel(2, 1).R8);
 
-        var first = screen;
         var jpeg = Texture2D.DecodeImage(Picture(5, 4, 90))!.EncodeToJPG(100); // decodes as RGB24
         cam.Deliver(jpeg);
-        Assert.True(cam.UpdateUiTexture(ref screen));
-        Assert.NotSame(first, screen);
-        Assert.True(first.IsDisposed);
-        Assert.Equal((5, 4), (screen.Width, screen.Height));
-        Assert.InRange(screen.Pixels[0], 86, 94);
-        Assert.Equal(255, screen.Pixels[4 * 5 * 4 - 1]);
+        Assert.True(cam.UpdateTexture(screen));
+        Assert.Equal((5, 4, TextureFormat.RGB24), (screen.Width, screen.Height, screen.Format));
+        Assert.InRange(screen.GetPixel(4, 3).R8, 86, 94);
+        Assert.Equal(255, screen.GetPixel(4, 3).A8);
     }
 }

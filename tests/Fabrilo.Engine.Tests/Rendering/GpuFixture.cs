@@ -7,21 +7,9 @@ public sealed class GpuWindow : IDisposable
 {
     public readonly WindowPlatform Window = new(320, 240, "gpu tests", msaa: false);
 
-    public TestHost Host() => new(platform: new Borrowed(Window));
+    public TestHost Host() => new(platform: Window.Borrow());
 
     public void Dispose() => Window.Dispose();
-
-    sealed class Borrowed(WindowPlatform w) : IPlatform
-    {
-        public bool HasGpu => true;
-        public bool CloseRequested => false;
-        public int Width => w.Width;
-        public int Height => w.Height;
-        public void PollInput(InputState state) => w.PollInput(state);
-        public void BeginDraw() => w.BeginDraw();
-        public void EndDraw() => w.EndDraw();
-        public void Dispose() { }
-    }
 }
 
 [CollectionDefinition("Gpu")]

@@ -222,6 +222,7 @@ public sealed class RenderTests(GpuWindow gpu)
         cam.TargetTexture = null;
         cam.Enabled = true;
         var path = Path.Combine(Path.GetTempPath(), "fabrilo-gpu-tests", "screen.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.Delete(path);
         host.Step();
         ScreenCapture.SaveScreenshot(path);

@@ -3,6 +3,9 @@ using Fabrilo.Engine;
 using Fabrilo.Engine.Platform;
 using Fabrilo.Engine.UI;
 using Fabrilo.Tests.ui;
+using Exb.Capture;
+using Exb.Library;
+using Exb.UI;
 
 namespace Fabrilo.Tests.capture;
 

@@ -1,6 +1,7 @@
 using Exb;
 using Fabrilo.Engine;
 using Fabrilo.Engine.Platform;
+using Exb.Capture;
 
 namespace Fabrilo.Tests.capture;
 
@@ -29,7 +30,7 @@ public class PhotoCaptureTests
         Assert.InRange(still.GetPixel(5, 5).R8, 190, 210);
         Assert.Matches(@"^\d{4}-\d\d-\d\d-\d\d-\d\d-\d\d$", still.Name);
         Assert.True(capture.IsClosed);
-        Assert.True(preview.IsDisposed);
+        Assert.True(preview.IsDestroyed);
         Assert.False(still.IsDestroyed);
         Assert.Null(capture.Capture()); // one still per capture
     }
@@ -42,7 +43,7 @@ public class PhotoCaptureTests
         var preview = capture.Preview!;
         capture.Dispose();
         Assert.True(capture.IsClosed);
-        Assert.True(preview.IsDisposed);
+        Assert.True(preview.IsDestroyed);
         Assert.False(capture.UpdatePreview());
         Assert.False(capture.CanCapture);
     }

@@ -2,6 +2,7 @@ using System.Net.Sockets;
 using Exb;
 using Fabrilo.Engine.Settings;
 using Fabrilo.Server;
+using Exb.Cloud;
 
 namespace Fabrilo.Tests.cloud;
 

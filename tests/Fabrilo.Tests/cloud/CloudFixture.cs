@@ -8,6 +8,9 @@ using Fabrilo.Engine;
 using Fabrilo.Engine.Settings;
 using Fabrilo.Engine.UI;
 using Fabrilo.Server;
+using Exb.Cloud;
+using Exb.UI;
+using Exb.Library;
 
 namespace Fabrilo.Tests.cloud;
 

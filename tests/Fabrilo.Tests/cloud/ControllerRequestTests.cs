@@ -1,5 +1,7 @@
 using Exb;
 using Fabrilo.Engine.Platform;
+using Exb.Cloud;
+using Exb.UI;
 
 namespace Fabrilo.Tests.cloud;
 

@@ -2,6 +2,7 @@ using Exb;
 using Fabrilo.Engine;
 using Fabrilo.Engine.Settings;
 using Fabrilo.Engine.UI;
+using Exb.Cloud;
 
 namespace Fabrilo.Tests.cloud;
 

@@ -1,5 +1,6 @@
 using Exb;
 using Fabrilo.Engine.Platform;
+using Exb.Cloud;
 
 namespace Fabrilo.Tests.cloud;
 

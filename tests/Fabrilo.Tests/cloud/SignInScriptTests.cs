@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Exb;
+using Exb.Cloud;
 
 namespace Fabrilo.Tests.cloud;
 

@@ -1,6 +1,8 @@
 using Exb;
 using Fabrilo.Engine;
 using Fabrilo.Tests.ui;
+using Exb.Core;
+using Exb.UI;
 
 namespace Fabrilo.Tests.core;
 

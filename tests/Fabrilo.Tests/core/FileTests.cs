@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Exb;
+using Exb.Core;
 using Fabrilo.Engine;
 
 namespace Fabrilo.Tests.core;

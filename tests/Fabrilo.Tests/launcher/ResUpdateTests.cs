@@ -2,6 +2,7 @@ using System.Text;
 using Exb;
 using Fabrilo.Engine;
 using Fabrilo.Tests.library;
+using Exb.Launcher;
 
 namespace Fabrilo.Tests.launcher;
 

@@ -1,4 +1,5 @@
 using Exb;
+using Exb.Library;
 
 namespace Fabrilo.Tests.library;
 

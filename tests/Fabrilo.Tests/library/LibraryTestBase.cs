@@ -2,6 +2,8 @@ using System.Collections.Concurrent;
 using Exb;
 using Fabrilo.Engine;
 using Fabrilo.Engine.Json;
+using Exb.Library;
+using Exb.UI;
 
 namespace Fabrilo.Tests.library;
 
@@ -40,11 +42,11 @@ public abstract class LibraryTestBase : IDisposable
         Log.Written += mListener;
     }
 
-    /// <summary>A fresh engine, as at a new start of the program; the data folders stay.</summary>
-    protected void RestartEngine()
+    /// <summary>A fresh engine (headless unless given a platform), as at a new start of the program; the data folders stay.</summary>
+    protected void RestartEngine(IPlatform? platform = null)
     {
         mHost.Dispose();
-        mHost = new TestHost();
+        mHost = new TestHost(platform: platform);
         AddPanelManager();
         AssetReader.InitPath();
     }

@@ -1,5 +1,6 @@
 using Exb;
 using Fabrilo.Engine;
+using Exb.Library;
 
 namespace Fabrilo.Tests.library;
 
@@ -237,7 +238,7 @@ public class LoadingTests : LibraryTestBase
     }
 
     [Fact]
-    public void IconLoader_IsTheAssetManagersBatch_TopRowFirstForTheInterface()
+    public void IconLoader_IsTheAssetManagersBatch_AndHandsOverTheTextureItself()
     {
         // 1 x 2: a red top row over a blue bottom row, as a picture file stores it.
         using var source = new Texture2D(1, 2, TextureFormat.RGBA32, false);
@@ -247,7 +248,7 @@ public class LoadingTests : LibraryTestBase
         var reader = Reader;
         Assert.Same(reader, IIconLoader.Instance);
 
-        var icons = new List<Fabrilo.Engine.UI.IUiTexture>();
+        var icons = new List<Texture2D>();
         IIconLoader.Instance.AddAsyncTask(path, 9, icons.Add);
         IIconLoader.Instance.AddAsyncTask("", 9, icons.Add); // no file: nothing queued
         var finished = false;
@@ -256,8 +257,8 @@ public class LoadingTests : LibraryTestBase
 
         var icon = Assert.Single(icons);
         Assert.Equal((1, 2), (icon.Width, icon.Height));
-        var pixels = Assert.IsType<Fabrilo.Engine.UI.UiTexture>(icon).Pixels;
-        Assert.Equal([255, 0, 0, 255, 0, 0, 255, 255], pixels);
+        // No copy turned top to bottom: the interface draws the texture as the file put it, bottom row first.
+        Assert.Equal([0, 0, 255, 255, 255, 0, 0, 255], icon.GetPixels32());
     }
 
     [Fact]

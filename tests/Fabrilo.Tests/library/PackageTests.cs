@@ -2,6 +2,7 @@ using System.Numerics;
 using Exb;
 using Fabrilo.Engine;
 using Fabrilo.Engine.Assets;
+using Exb.Library;
 
 namespace Fabrilo.Tests.library;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Exb;
+using Exb.Library;
 
 namespace Fabrilo.Tests.library;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Exb;
 using Fabrilo.Engine;
+using Exb.Scene;
+using Exb.UI;
 
 namespace Fabrilo.Tests.scene;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Exb;
+using Exb.Library;
+using Exb.Scene;
+using Exb.UI;
 using Fabrilo.Engine;
 using Fabrilo.Engine.Automation;
 using Fabrilo.Engine.UI;

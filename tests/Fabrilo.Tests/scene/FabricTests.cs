@@ -1,6 +1,7 @@
 using System.Numerics;
 using Exb;
 using Fabrilo.Engine;
+using Exb.Scene;
 
 namespace Fabrilo.Tests.scene;
 

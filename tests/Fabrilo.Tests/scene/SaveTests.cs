@@ -2,6 +2,8 @@ using System.Numerics;
 using Exb;
 using Fabrilo.Engine;
 using Fabrilo.Engine.Json;
+using Exb.Cloud;
+using Exb.Scene;
 
 namespace Fabrilo.Tests.scene;
 
@@ -14,14 +16,8 @@ public class SaveTests : SceneTestBase
 
     void OpenSignedIn()
     {
-        Directory.CreateDirectory(W + $"User/{Own}/Scene");
         Start();
-        var app = new Node("ExhibitionApp");
-        Node.DontDestroyOnLoad(app);
-        app.AddComponent<ExhibitionApp>().SetUserInfo("13800000000", "token", new Network.UserProfile { sno = Own });
-        var done = false;
-        Reader.LoadUser(Own, () => done = true);
-        StepUntil(() => done, "the own library");
+        SignIn(Own, "Scene");
         Open("Bedroom01");
     }
 

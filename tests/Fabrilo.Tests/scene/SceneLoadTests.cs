@@ -2,6 +2,7 @@ using System.Numerics;
 using Exb;
 using Fabrilo.Engine;
 using Fabrilo.Engine.Json;
+using Exb.Scene;
 
 namespace Fabrilo.Tests.scene;
 

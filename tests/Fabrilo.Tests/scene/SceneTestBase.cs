@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Exb;
+using Exb.Cloud;
 using Fabrilo.Engine;
 using Fabrilo.Tests.library;
+using Exb.Scene;
 
 namespace Fabrilo.Tests.scene;
 
@@ -56,6 +58,18 @@ public abstract class SceneTestBase : LibraryTestBase
         }
         Mgr = ExhibitionScene.Create();
         mHost.Step();
+    }
+
+    /// <summary>Signs <paramref name="own"/> in (the controller holds its profile) and loads its library, with these folders made first.</summary>
+    protected void SignIn(string own, params string[] folders)
+    {
+        foreach (var f in folders) Directory.CreateDirectory(W + $"User/{own}/{f}");
+        var app = new Node("ExhibitionApp");
+        Node.DontDestroyOnLoad(app);
+        app.AddComponent<ExhibitionApp>().SetUserInfo("13800000000", "token", new Network.UserProfile { sno = own });
+        var done = false;
+        Reader.LoadUser(own, () => done = true);
+        StepUntil(() => done, "the own library");
     }
 
     protected static MaterialInfo Mat(string fabric, float tile = 1) => new() { texture = fabric, owner = Sys, tile = new Vector2(tile, tile) };

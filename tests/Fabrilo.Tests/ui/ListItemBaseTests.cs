@@ -1,6 +1,8 @@
 using Exb;
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
+using Exb.Library;
+using Exb.UI;
 
 namespace Fabrilo.Tests.ui;
 
@@ -147,19 +149,19 @@ public sealed class ListItemBaseTests : IDisposable
     public void A_second_icon_replaces_the_first_and_the_item_frees_what_it_owns()
     {
         var item = Item<DesignItem>(UIItemID.design_item);
-        var first = new UiTexture(8, 8);
-        var second = new UiTexture(16, 4);
+        var first = new Texture2D(8, 8);
+        var second = new Texture2D(16, 4);
 
         item.OnIconReady(first);
         item.OnIconReady(second);
 
-        Assert.True(first.IsDisposed);
-        Assert.False(second.IsDisposed);
+        Assert.True(first.IsDestroyed);
+        Assert.False(second.IsDestroyed);
         Assert.Same(second, item.GetIcon()!.Texture);
         Assert.Equal(new UiRect(0, 0, 16, 4), item.GetIcon()!.Rect);
 
         EngineObject.DestroyImmediate(item.Node);
-        Assert.True(second.IsDisposed);
+        Assert.True(second.IsDestroyed);
     }
 
     sealed class RecordingLoader : IIconLoader
@@ -189,7 +191,7 @@ public sealed class ListItemBaseTests : IDisposable
 
             item.SetIconAsync("User/a/Texture/linen_tb", 3);
             item.SetIconAsync("User/a/Texture/missing", 3);
-            var tex = new UiTexture(2, 2);
+            var tex = new Texture2D(2, 2);
             loader.Last!(tex);
 
             Assert.Equal((dir + "/User/a/Texture/linen_tb.JPG", 3), loader.Queued[0]);

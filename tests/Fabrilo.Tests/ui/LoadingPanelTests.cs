@@ -1,4 +1,5 @@
 using Exb;
+using Exb.UI;
 
 namespace Fabrilo.Tests.ui;
 

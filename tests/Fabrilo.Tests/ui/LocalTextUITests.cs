@@ -1,6 +1,8 @@
 using Exb;
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
+using Exb.Library;
+using Exb.UI;
 
 namespace Fabrilo.Tests.ui;
 

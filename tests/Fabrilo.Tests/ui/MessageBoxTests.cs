@@ -1,5 +1,6 @@
 using Exb;
 using Fabrilo.Engine;
+using Exb.UI;
 
 namespace Fabrilo.Tests.ui;
 

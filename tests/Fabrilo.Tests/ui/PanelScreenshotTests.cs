@@ -2,6 +2,8 @@ using System.Numerics;
 using Exb;
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
+using Exb.UI;
+using Exb.Capture;
 
 namespace Fabrilo.Tests.ui;
 
@@ -260,7 +262,7 @@ public sealed class PanelScreenshotTests : IClassFixture<PanelWindow>
 
     // ---- generated pictures standing in for fabric photos ----
 
-    static UiTexture Fabric(int kind)
+    static Texture2D Fabric(int kind)
     {
         const int N = 128;
         var px = new byte[N * N * 4];
@@ -296,10 +298,10 @@ public sealed class PanelScreenshotTests : IClassFixture<PanelWindow>
             px[i + 2] = (byte)Math.Clamp((c.B + grain) * 255, 0, 255);
             px[i + 3] = 255;
         }
-        return UiTexture.FromRgba(N, N, px);
+        return Upright(N, N, px);
     }
 
-    static UiTexture Room()
+    static Texture2D Room()
     {
         const int W = 200, H = 120;
         var px = new byte[W * H * 4];
@@ -318,6 +320,16 @@ public sealed class PanelScreenshotTests : IClassFixture<PanelWindow>
             px[i + 2] = c.B8;
             px[i + 3] = 255;
         }
-        return UiTexture.FromRgba(W, H, px);
+        return Upright(W, H, px);
+    }
+
+    // The pictures above are drawn top row first; textures hold the bottom row first.
+    static Texture2D Upright(int w, int h, byte[] topDown)
+    {
+        var tex = new Texture2D(w, h, TextureFormat.RGBA32, mipChain: false);
+        var px = tex.GetRawTextureData();
+        for (var y = 0; y < h; y++) topDown.AsSpan(y * w * 4, w * 4).CopyTo(px.AsSpan((h - 1 - y) * w * 4));
+        tex.Apply(false);
+        return tex;
     }
 }

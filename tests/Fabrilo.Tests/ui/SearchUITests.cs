@@ -1,4 +1,5 @@
 using Exb;
+using Exb.UI;
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
 

@@ -1,6 +1,7 @@
 using Exb;
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
+using Exb.UI;
 
 namespace Fabrilo.Tests.ui;
 

@@ -1,6 +1,9 @@
 using Exb;
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
+using Exb.UI;
+using Exb.Cloud;
+using Exb.Scene;
 
 namespace Fabrilo.Tests.ui;
 
@@ -21,8 +24,8 @@ public sealed class UIManagerTests : IDisposable
 
     public sealed class RecordingCloth : CustomCloth
     {
-        public IUiTexture? Photo;
-        public override void SetPhoto(IUiTexture tex) => Photo = tex;
+        public Texture2D? Photo;
+        public override void SetPhoto(Texture2D tex) => Photo = tex;
     }
 
     public sealed class RecordingShare : ShareLinkPanel
@@ -197,7 +200,7 @@ public sealed class UIManagerTests : IDisposable
     {
         mUi.Panel<RecordingCloth>(PanelID.CustomCloth);
         mUi.Panel<RecordingShare>(PanelID.ShareLinkPanel);
-        using var tex = new UiTexture(4, 4);
+        using var tex = new Texture2D(4, 4);
         Mgr.SavePrevious(PanelID.CustomCloth, tex);
         Mgr.SavePrevious(PanelID.ShareLinkPanel, "pano/1");
 

@@ -2,6 +2,7 @@ using Exb;
 using Fabrilo.Engine;
 using Fabrilo.Engine.Automation;
 using Fabrilo.Engine.UI;
+using Exb.UI;
 
 namespace Fabrilo.Tests.ui;
 

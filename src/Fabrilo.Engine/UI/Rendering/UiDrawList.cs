@@ -29,7 +29,7 @@ internal struct UiDrawVertex
 
 internal struct UiDrawCommand
 {
-    public IUiTexture? Texture;
+    public Texture? Texture;
     public UiRect? Clip;
     public bool Premultiplied;
     public int IndexStart;
@@ -38,8 +38,10 @@ internal struct UiDrawCommand
 
 /// <summary>
 /// Triangles in window pixels, grouped into commands by texture, clip and blending, in the order they must be
-/// drawn. Built without any GPU call (so it works headless); the renderer submits it through Raylib. Shapes get a
-/// one-pixel feathered fringe, which gives smooth edges without multisampling or a shader.
+/// drawn. Built without any GPU call (so it works headless); <see cref="UiRenderer"/> submits it. Shapes sample the
+/// white texel of a glyph page (the current one when text came just before), so text and shapes share commands.
+/// UVs have their origin at the top left. Shapes get a one-pixel feathered fringe, which gives smooth edges without
+/// multisampling or a shader.
 /// </summary>
 internal sealed class UiDrawList
 {
@@ -79,7 +81,7 @@ internal sealed class UiDrawList
 
     public void AddRect(UiRect r, Color color, float radius) => AddShape(r, radius, color, null, default);
 
-    public void AddImage(UiRect r, IUiTexture texture, UiRect uv, Color color, float radius) => AddShape(r, radius, color, texture, uv);
+    public void AddImage(UiRect r, Texture texture, UiRect uv, Color color, float radius) => AddShape(r, radius, color, texture, uv);
 
     public void AddRectOutline(UiRect r, Color color, float radius, float width)
     {
@@ -149,9 +151,10 @@ internal sealed class UiDrawList
     }
 
     /// <summary>A textured axis-aligned quad (glyphs).</summary>
-    public void AddQuad(IUiTexture? texture, UiRect r, UiRect uv, Color color)
+    public void AddQuad(Texture? texture, UiRect r, UiRect uv, Color color)
     {
         Begin(texture, false, 0);
+        if (texture == null) uv = default;
         var c = ToBytes(color, 1);
         var i = VertexCount;
         Vertex(r.Min, uv.Min, c);
@@ -193,14 +196,14 @@ internal sealed class UiDrawList
     }
 
     /// <summary>Triangles of a custom mesh; positions are canvas units from <paramref name="origin"/>.</summary>
-    public void AddMesh(Vector2 origin, float scale, List<UiVertex> vertices, List<int> indices, IUiTexture? texture, float alpha, bool premultiplied)
+    public void AddMesh(Vector2 origin, float scale, List<UiVertex> vertices, List<int> indices, Texture? texture, float alpha, bool premultiplied)
     {
         Begin(texture, premultiplied, 0);
         var start = VertexCount;
         foreach (var v in vertices)
         {
             var col = premultiplied ? v.Color * alpha : v.Color.WithAlpha(v.Color.A * alpha);
-            Vertex(origin + v.Position * scale, v.Uv, ToBytes(col, 1));
+            Vertex(origin + v.Position * scale, texture == null ? default : v.Uv, ToBytes(col, 1));
         }
         var count = indices.Count - indices.Count % 3;
         EnsureIndices(count);
@@ -214,7 +217,7 @@ internal sealed class UiDrawList
 
     // ---- shape building ----
 
-    void AddShape(UiRect r, float radius, Color color, IUiTexture? texture, UiRect uv)
+    void AddShape(UiRect r, float radius, Color color, Texture? texture, UiRect uv)
     {
         if (r.IsEmpty || color.A <= 0) return;
         radius = ClampRadius(r, radius);
@@ -275,7 +278,7 @@ internal sealed class UiDrawList
         return uv.Min + f * uv.Size;
     }
 
-    void Fan((int start, int count) ring, Vector2 centre, Rgba c, IUiTexture? texture, UiRect uv, UiRect box)
+    void Fan((int start, int count) ring, Vector2 centre, Rgba c, Texture? texture, UiRect uv, UiRect box)
     {
         var mid = VertexCount;
         Vertex(centre, texture != null ? UvAt(centre, box, uv) : default, c, c.A);
@@ -348,13 +351,12 @@ internal sealed class UiDrawList
         if (IndexCount + more > _indices.Length) Array.Resize(ref _indices, Math.Max(_indices.Length * 2, IndexCount + more));
     }
 
-    void Begin(IUiTexture? texture, bool premultiplied, int _)
+    void Begin(Texture? texture, bool premultiplied, int _)
     {
-        if (_commands.Count > 0)
-        {
-            var last = _commands[^1];
-            if (last.Texture == texture && last.Premultiplied == premultiplied && last.Clip == CurrentClip) return;
-        }
+        var last = _commands.Count > 0 ? _commands[^1] : default;
+        // No texture: any glyph page will do (its top-left texel is white); keep the one in use if there is one.
+        texture ??= _commands.Count > 0 && GlyphPool.IsPage(last.Texture) ? last.Texture : GlyphPool.White;
+        if (_commands.Count > 0 && last.Texture == texture && last.Premultiplied == premultiplied && last.Clip == CurrentClip) return;
         _commands.Add(new UiDrawCommand { Texture = texture, Premultiplied = premultiplied, Clip = CurrentClip, IndexStart = IndexCount });
     }
 

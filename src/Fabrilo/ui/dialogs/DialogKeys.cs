@@ -1,7 +1,7 @@
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
 
-namespace Exb;
+namespace Exb.UI;
 
 /// <summary>
 /// Desktop keys for the dialogs: Escape answers the topmost dialog as its cancel button would, Enter as its OK

@@ -3,7 +3,7 @@ using System.Text;
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
 
-namespace Exb;
+namespace Exb.UI;
 
 /// <summary>A progress panel with a percentage, a bar and a tip line; also the base of the sync progress panel.</summary>
 public class LoadingPanel : UIBase

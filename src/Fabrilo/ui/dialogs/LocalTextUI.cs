@@ -1,7 +1,8 @@
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
+using Exb.Library;
 
-namespace Exb;
+namespace Exb.UI;
 
 /// <summary>
 /// Translates the label beside it from the language table the first time the label becomes active. An unknown

@@ -1,7 +1,7 @@
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
 
-namespace Exb;
+namespace Exb.UI;
 
 /// <summary>
 /// A question or notice with up to two buttons. A button is shown exactly when its label is not empty. The box

@@ -1,7 +1,7 @@
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
 
-namespace Exb;
+namespace Exb.UI;
 
 /// <summary>Asks for one line of text. Hides itself after a press and is reused by the next opening.</summary>
 public class PopupEditBox : UIBase

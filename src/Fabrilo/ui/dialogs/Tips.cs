@@ -1,6 +1,6 @@
 using Fabrilo.Engine.UI;
 
-namespace Exb;
+namespace Exb.UI;
 
 /// <summary>
 /// A notice that destroys itself a while after each showing. The closings are never cancelled: showing it again

@@ -1,4 +1,4 @@
-namespace Exb;
+namespace Exb.UI;
 
 /// <summary>
 /// The design browser as the panel manager sees it. The browser works on the scene, which the panel framework

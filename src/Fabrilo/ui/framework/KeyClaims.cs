@@ -1,6 +1,6 @@
 using Fabrilo.Engine;
 
-namespace Exb;
+namespace Exb.UI;
 
 /// <summary>
 /// One key press, one answer: the first handler that acts on a key in a frame claims it, and the others of that

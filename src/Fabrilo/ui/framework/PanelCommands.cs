@@ -3,7 +3,7 @@ using Fabrilo.Engine;
 using Fabrilo.Engine.Automation;
 using Fabrilo.Engine.UI;
 
-namespace Exb;
+namespace Exb.UI;
 
 /// <summary>Script commands that know panels, list items and events: wait-panel, wait-event and click-item.</summary>
 public static class PanelCommands

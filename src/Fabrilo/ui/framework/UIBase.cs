@@ -2,7 +2,7 @@ using System.Collections;
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
 
-namespace Exb;
+namespace Exb.UI;
 
 /// <summary>
 /// Base of every panel. A panel is shown while its own node is active; panels override Show and Hide to
@@ -27,7 +27,7 @@ public class UIBase : Component
 
     public virtual void SetPrevious(PanelID wnd, string param) => UIManager.GetUIManager()?.SavePrevious(wnd, param);
 
-    public virtual void SetPrevious(PanelID wnd, IUiTexture tex) => UIManager.GetUIManager()?.SavePrevious(wnd, tex);
+    public virtual void SetPrevious(PanelID wnd, Texture2D tex) => UIManager.GetUIManager()?.SavePrevious(wnd, tex);
 
     /// <summary>Goes back through the manager's stack, then destroys this panel.</summary>
     public virtual void Previous(bool isOpenPrevious)

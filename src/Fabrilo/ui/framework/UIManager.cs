@@ -2,7 +2,7 @@ using System.Reflection;
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
 
-namespace Exb;
+namespace Exb.UI;
 
 /// <summary>
 /// The single owner of every panel: creates a panel from its template on first opening, keeps the registry of
@@ -18,7 +18,7 @@ public class UIManager : Component
     {
         public PanelID wid;
         public string param_str;
-        public IUiTexture? param_tex;
+        public Texture2D? param_tex;
     }
 
     public Transform? mAnchorTop;
@@ -165,14 +165,14 @@ public class UIManager : Component
         return ui;
     }
 
-    public ClothDetailsUI? ShowClothDetailsUI(IUiTexture tex)
+    public ClothDetailsUI? ShowClothDetailsUI(Texture2D tex)
     {
         var ui = OpenUI(PanelID.ClothDetailsUI, mAnchorFull, false) as ClothDetailsUI;
         ui?.Show(tex);
         return ui;
     }
 
-    public ProductDetailsUI? ShowProductDetailsUI(string name, IUiTexture? thumb, bool create_new)
+    public ProductDetailsUI? ShowProductDetailsUI(string name, Texture2D? thumb, bool create_new)
     {
         var ui = OpenUI(PanelID.ProductDetailsUI, mAnchorTopmost, false) as ProductDetailsUI;
         ui?.Show(name, thumb, create_new);
@@ -194,7 +194,7 @@ public class UIManager : Component
 
     public void ShowProductUI() => OpenUI(PanelID.ProductUI, mAnchorTopmost, true);
 
-    public void ShowCustomClothUI(IUiTexture tex)
+    public void ShowCustomClothUI(Texture2D tex)
     {
         if (OpenUI(PanelID.CustomCloth, mAnchorFull, false) is not CustomCloth ui) return;
         ui.SetPhoto(tex);
@@ -304,7 +304,7 @@ public class UIManager : Component
     public virtual void SavePrevious(PanelID wnd, string param) =>
         mPreviousWnd.Push(new PreviousData { wid = wnd, param_str = param ?? "", param_tex = null });
 
-    public virtual void SavePrevious(PanelID wnd, IUiTexture tex) =>
+    public virtual void SavePrevious(PanelID wnd, Texture2D tex) =>
         mPreviousWnd.Push(new PreviousData { wid = wnd, param_str = "", param_tex = tex });
 
     public int PreviousCount => mPreviousWnd.Count;

@@ -1,6 +1,6 @@
 using Fabrilo.Engine;
 
-namespace Exb;
+namespace Exb.UI;
 
 /// <summary>
 /// A template found by resource path. Every instance is built fresh by the template's builder, so instances

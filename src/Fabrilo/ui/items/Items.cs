@@ -1,7 +1,7 @@
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
 
-namespace Exb;
+namespace Exb.UI;
 
 /// <summary>A fabric or product tile: click, sketch, details and delete.</summary>
 public class DesignItem : ListItemBase

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
+using Exb.Library;
 
-namespace Exb;
+namespace Exb.UI;
 
 /// <summary>
 /// One entry of a list: its index and name, an icon and a title, and button presses reported to the screen.
@@ -17,7 +18,7 @@ public class ListItemBase : Component
     public LongTouchDispatcher? mLongTouch;
     public string mName = "";
     public int mIndex;
-    public IUiTexture? mTexFixed;
+    public Texture2D? mTexFixed;
     public OnClickCb? mClickCb;
 
     public virtual void Show() => Node.SetActive(true);
@@ -66,7 +67,7 @@ public class ListItemBase : Component
     }
 
     /// <summary>Takes ownership of a loaded icon texture and shows it.</summary>
-    public void OnIconReady(IUiTexture tex)
+    public void OnIconReady(Texture2D tex)
     {
         if (mTexFixed != null && !ReferenceEquals(mTexFixed, tex)) Release(mTexFixed);
         mTexFixed = tex;
@@ -83,12 +84,5 @@ public class ListItemBase : Component
         mTexFixed = null;
     }
 
-    static void Release(IUiTexture tex)
-    {
-        switch (tex)
-        {
-            case EngineObject o: EngineObject.DestroyImmediate(o); break;
-            case IDisposable d: d.Dispose(); break;
-        }
-    }
+    static void Release(Texture2D tex) => EngineObject.DestroyImmediate(tex);
 }

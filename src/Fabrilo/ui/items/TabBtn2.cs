@@ -1,7 +1,7 @@
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
 
-namespace Exb;
+namespace Exb.UI;
 
 /// <summary>A tab button: up to three labels with the same caption, and a click callback.</summary>
 public class TabBtn2 : Component

@@ -2,7 +2,7 @@ using System.Numerics;
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
 
-namespace Exb;
+namespace Exb.UI;
 
 /// <summary>The search panel's template: a card over the whole window with the typing page and the page tabs.</summary>
 static class SearchTemplates

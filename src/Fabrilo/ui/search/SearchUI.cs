@@ -1,7 +1,8 @@
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
+using Exb.Library;
 
-namespace Exb;
+namespace Exb.UI;
 
 /// <summary>
 /// The search panel: the user types an article number (or, once scanning is built, scans a code) and the panel

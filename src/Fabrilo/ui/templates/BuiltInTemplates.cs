@@ -1,8 +1,8 @@
 using System.Numerics;
 
-namespace Exb;
+namespace Exb.UI;
 
-/// <summary>The templates the program ships with; screens register theirs beside these.</summary>
+/// <summary>The templates of the panel manager's own panels and items; other folders' screens are registered by the program beside these.</summary>
 static class BuiltInTemplates
 {
     public static void RegisterAll()
@@ -17,7 +17,6 @@ static class BuiltInTemplates
         Panel(PanelID.LoadingCinematics, LoadingTemplates.LoadingCinematics);
         Panel(PanelID.LogoUI, LoadingTemplates.LogoUI);
         Panel(PanelID.SearchUI, SearchTemplates.BuildSearchUI);
-        CloudTemplates.Register();
 
         Item(UIItemID.design_item, () => ItemTemplates.DesignTile<DesignItem>("design_item", new Vector2(240, 296), 232));
         Item(UIItemID.design_item2, () => ItemTemplates.DesignTile<DesignItem2>("design_item2", new Vector2(200, 250), 190));

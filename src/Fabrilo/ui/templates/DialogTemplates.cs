@@ -1,9 +1,9 @@
 using System.Numerics;
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
-using static Exb.TemplateKit;
+using static Exb.UI.TemplateKit;
 
-namespace Exb;
+namespace Exb.UI;
 
 /// <summary>The message box, the edit box and the two tips.</summary>
 static class DialogTemplates

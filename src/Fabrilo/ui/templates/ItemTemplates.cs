@@ -1,9 +1,9 @@
 using System.Numerics;
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
-using static Exb.TemplateKit;
+using static Exb.UI.TemplateKit;
 
-namespace Exb;
+namespace Exb.UI;
 
 /// <summary>List-item templates. Item roots keep their own size: the list's layout places them.</summary>
 static class ItemTemplates

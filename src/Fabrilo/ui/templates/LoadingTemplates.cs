@@ -1,9 +1,9 @@
 using System.Numerics;
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
-using static Exb.TemplateKit;
+using static Exb.UI.TemplateKit;
 
-namespace Exb;
+namespace Exb.UI;
 
 /// <summary>The three loading panels and the logo.</summary>
 static class LoadingTemplates

@@ -2,7 +2,7 @@ using System.Numerics;
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
 
-namespace Exb;
+namespace Exb.UI;
 
 /// <summary>What every template builder needs: a root with its class, theme shortcuts, and the button wiring.</summary>
 static class TemplateKit
@@ -73,9 +73,10 @@ static class TemplateKit
     }
 
     /// <summary>A picture of a soft gradient between two colours from top-left to bottom-right, with a glow.</summary>
-    public static UiTexture Gradient(int w, int h, Color from, Color to, Vector2 glowCentre, Color glow)
+    public static Texture2D Gradient(int w, int h, Color from, Color to, Vector2 glowCentre, Color glow)
     {
-        var px = new byte[w * h * 4];
+        var tex = new Texture2D(w, h, TextureFormat.RGBA32, mipChain: false) { Name = "gradient" };
+        var px = tex.GetRawTextureData();
         for (var y = 0; y < h; y++)
         for (var x = 0; x < w; x++)
         {
@@ -85,13 +86,14 @@ static class TemplateKit
             var d = Vector2.Distance(new Vector2(u, v * h / w), new Vector2(glowCentre.X, glowCentre.Y * h / w));
             var g = MathF.Exp(-d * d * 6f) * glow.A;
             c = Color.Lerp(c, glow.WithAlpha(1), g);
-            var i = (y * w + x) * 4;
+            var i = ((h - 1 - y) * w + x) * 4; // texture rows run bottom to top
             px[i] = c.R8;
             px[i + 1] = c.G8;
             px[i + 2] = c.B8;
             px[i + 3] = 255;
         }
-        return UiTexture.FromRgba(w, h, px);
+        tex.Apply(false);
+        return tex;
     }
 }
 

@@ -1,8 +1,10 @@
 using Exb;
 using Fabrilo.Engine;
 using Fabrilo.Tests.ui;
+using Exb.UI;
+using Exb.Cloud;
 
-namespace Fabrilo.Tests.core;
+namespace Fabrilo.Tests.cloud;
 
 [Collection(StaticManagers.Name)]
 public sealed class ExhibitionAppTests : IDisposable

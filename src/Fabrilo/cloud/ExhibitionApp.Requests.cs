@@ -4,8 +4,11 @@ using Fabrilo.Engine;
 using Fabrilo.Engine.Json;
 using Fabrilo.Engine.Net;
 using Fabrilo.Engine.Platform;
+using Exb.Core;
+using Exb.Library;
+using Exb.UI;
 
-namespace Exb;
+namespace Exb.Cloud;
 
 // The signed-in user, the user's place in the organisation tree, and the three requests to the notification
 // service. Every request of a signed-in user carries "account" and "token": the owner key (sno) alone is no

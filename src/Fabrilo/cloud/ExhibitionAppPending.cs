@@ -1,6 +1,6 @@
 using Fabrilo.Engine;
 
-namespace Exb;
+namespace Exb.Cloud;
 
 // Handlers whose subsystems (cloud synchronisation, account libraries) are not in the
 // program yet. They are registered from the start so that the order of registrations never changes.

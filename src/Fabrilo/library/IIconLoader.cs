@@ -1,6 +1,6 @@
-using Fabrilo.Engine.UI;
+using Fabrilo.Engine;
 
-namespace Exb;
+namespace Exb.Library;
 
 /// <summary>
 /// Reads list icons in batches. The asset manager's batch loader is the real one; until it is installed the
@@ -8,7 +8,7 @@ namespace Exb;
 /// </summary>
 public interface IIconLoader
 {
-    public delegate void IconReadyCb(IUiTexture tex);
+    public delegate void IconReadyCb(Texture2D tex);
 
     /// <summary>
     /// Queues the picture at <paramref name="path"/> (empty when no file exists) in batch <paramref name="taskID"/>.

@@ -1,6 +1,8 @@
 using Fabrilo.Engine;
+using Exb.Library;
+using Exb.UI;
 
-namespace Exb;
+namespace Exb.Cloud;
 
 /// <summary>
 /// The application controller of the main scene: wires the loading events to the loading panels, opens the
