@@ -171,6 +171,22 @@ public sealed class DesignUITests : SceneTestBase
         Assert.Equal(mUi.mColumns, mUi.mClothContent!.GetComponent<GridLayout>()!.ConstraintCount);
     }
 
+    [Fact]
+    public void TheWheelOverTheTiles_ScrollsThroughTheRowsOfThePage()
+    {
+        for (var i = 0; i < 30; i++) AddFabric(Sys, $"C{i:00}", $"C-{i:00}", [1, 1], Sys);
+        OpenBrowser();
+        WalkTo("Curtain", "Sheer");
+        var scroll = mUi.mClothScrollView!.GetComponent<ScrollView>()!;
+        Assert.True(scroll.MaxOffset.Y > 0, "the page's rows fit without scrolling");
+        UiSystem.UpdateLayout();
+        Input.MoveMouse(ScriptContext.ScreenCenter(scroll.RectTransform));
+        Input.ScrollWheel(-3);
+        Drain();
+        mHost.Step(30);
+        Assert.True(scroll.ScrollOffset.Y > 0, "the wheel did not scroll the tiles");
+    }
+
     // ---- tag tree ----
 
     [Fact]
@@ -344,6 +360,10 @@ public sealed class DesignUITests : SceneTestBase
         Assert.Equal(Sys + "&V1", tile.GetName());
         StepUntil(() => tile.mTexFixed != null, "the tile's icon");
         Assert.Equal(8, tile.mTexFixed!.Width);
+        // The fabric viewer is not built yet: its opening is logged.
+        Click("btn_sketch");
+        Assert.True(Logged("Failed to load win SketchUI"));
+        Assert.Equal("F2", Mats[1].texture);
     }
 
     // ---- dressing, history, strip ----
