@@ -12,7 +12,10 @@ namespace Fabrilo.Bench;
 /// 127.0.0.1 with a fresh data folder; every client signs in (a full PBKDF2 check at the production
 /// iteration count), then asks for its organisation tree again and again with its token, as the
 /// product does. Options: --clients N (200), --seconds S (30), --relogin-every Q (0: sign in once;
-/// Q: sign in again after every Q queries, to put the password hash into the steady load).
+/// Q: sign in again after every Q queries, to put the password hash into the steady load), --hash-queue H
+/// (the server's queue of password checks; 0: its default). Each client speaks from its own address (sent
+/// as X-Forwarded-For, which the server believes from loopback); a busy answer is counted apart and the
+/// client tries again after the Retry-After the server names.
 /// </summary>
 [Figure("server-load")]
 public static class ServerLoadFigure
@@ -25,6 +28,7 @@ public static class ServerLoadFigure
     {
         public readonly List<double> SignInMs = [];
         public readonly List<double> QueryMs = [];
+        public readonly List<double> BusyMs = [];
         public int Errors;
         public string? FirstError;
     }
@@ -34,7 +38,8 @@ public static class ServerLoadFigure
         var clients = Option(args, "--clients", 200);
         var seconds = Option(args, "--seconds", 30);
         var reloginEvery = Option(args, "--relogin-every", 0);
-        return RunAsync(clients, seconds, reloginEvery).GetAwaiter().GetResult();
+        var hashQueue = Option(args, "--hash-queue", 0);
+        return RunAsync(clients, seconds, reloginEvery, hashQueue).GetAwaiter().GetResult();
     }
 
     private static int Option(string[] args, string name, int fallback)
@@ -43,7 +48,7 @@ public static class ServerLoadFigure
         return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
     }
 
-    private static async Task<int> RunAsync(int clients, int seconds, int reloginEvery)
+    private static async Task<int> RunAsync(int clients, int seconds, int reloginEvery, int hashQueue)
     {
         var dir = Path.Combine(Path.GetTempPath(), "fabrilo-server-load-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -54,6 +59,7 @@ public static class ServerLoadFigure
             await using var server = await EmbeddedServer.StartAsync(new ServerOptions
             {
                 DataDir = dir, SeedFile = Path.Combine(dir, "load-seed.json"), Quiet = true,
+                Limits = new LimitOptions { HashQueue = hashQueue },
             });
             Console.WriteLine($"server at {server.BaseAddress}, {seeded} accounts seeded at " +
                 $"{ServerOptions.DefaultPasswordIterations} PBKDF2 iterations in {setup.Elapsed.TotalSeconds:0.0} s; " +
@@ -70,7 +76,7 @@ public static class ServerLoadFigure
             var clock = Stopwatch.StartNew();
             var deadline = TimeSpan.FromSeconds(seconds);
             var tasks = Enumerable.Range(0, clients)
-                .Select(i => Task.Run(() => ClientAsync(http, accounts[i], results[i], start.Task, clock, deadline, reloginEvery)))
+                .Select(i => Task.Run(() => ClientAsync(http, accounts[i], $"10.{i / 250}.{i % 250}.1", results[i], start.Task, clock, deadline, reloginEvery)))
                 .ToArray();
             start.SetResult();
             await Task.WhenAll(tasks);
@@ -83,6 +89,7 @@ public static class ServerLoadFigure
             Console.WriteLine($"{clients} clients for {elapsed:0.0} s, " +
                 (reloginEvery > 0 ? $"signing in again after every {reloginEvery} queries" : "each signing in once, then querying"));
             Report("sign-in (PBKDF2)", signIns, elapsed);
+            Report("busy answer", results.SelectMany(r => r.BusyMs).Order().ToArray(), elapsed);
             Report("organisation tree", queries, elapsed);
             Report("all requests", all, elapsed);
             Console.WriteLine($"errors: {errors}" + (errors > 0 ? $" (first: {results.First(r => r.FirstError != null).FirstError})" : ""));
@@ -97,7 +104,7 @@ public static class ServerLoadFigure
         }
     }
 
-    private static async Task ClientAsync(HttpClient http, (string name, string password) account, ClientResult result,
+    private static async Task ClientAsync(HttpClient http, (string name, string password) account, string address, ClientResult result,
         Task start, Stopwatch clock, TimeSpan deadline, int reloginEvery)
     {
         await start;
@@ -112,11 +119,21 @@ public static class ServerLoadFigure
             var began = Stopwatch.GetTimestamp();
             try
             {
-                using var content = new FormUrlEncodedContent(fields);
-                using var response = await http.PostAsync(signingIn ? "api/v2/account/login" : "api/v2/account/parentSon", content);
+                using var request = new HttpRequestMessage(HttpMethod.Post, signingIn ? "api/v2/account/login" : "api/v2/account/parentSon")
+                {
+                    Content = new FormUrlEncodedContent(fields),
+                };
+                request.Headers.Add("X-Forwarded-For", address);
+                using var response = await http.SendAsync(request);
                 var body = await response.Content.ReadAsStringAsync();
                 var ms = Stopwatch.GetElapsedTime(began).TotalMilliseconds;
                 using var json = JsonDocument.Parse(body);
+                if (response.StatusCode == HttpStatusCode.ServiceUnavailable)
+                {
+                    result.BusyMs.Add(ms);
+                    await Task.Delay(response.Headers.RetryAfter?.Delta ?? TimeSpan.FromSeconds(1));
+                    continue;
+                }
                 if (response.StatusCode != HttpStatusCode.OK || !json.RootElement.GetProperty("success").GetBoolean())
                 {
                     Fail(result, $"{(int)response.StatusCode} {json.RootElement.GetProperty("message").GetString()}");

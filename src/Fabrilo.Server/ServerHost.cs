@@ -24,7 +24,8 @@ internal static class ServerHost
     {
         services.AddSingleton(options);
         services.AddSingleton(new Database(options.DatabasePath));
-        services.AddSingleton(new PasswordHasher(options.PasswordIterations));
+        services.AddSingleton(new PasswordHasher(options.PasswordIterations, options.Limits.HashQueue));
+        services.AddSingleton<SignInGuard>();
         WebApi.AddServices(services);
     }
 
@@ -80,6 +81,7 @@ internal static class ServerHost
         builder.Configuration.AddJsonFile(Path.Combine(Path.GetFullPath(options.DataDir), SettingsFile), optional: true);
         if (builder.Configuration.GetValue<double?>("Fabrilo:TokenLifetimeDays") is { } days)
             options.TokenLifetime = TimeSpan.FromDays(days);
+        builder.Configuration.GetSection("Fabrilo:Limits").Bind(options.Limits);
 
         var urls = options.Urls.Concat(builder.Configuration.GetSection("Kestrel:Endpoints").GetChildren()
             .Select(e => e["Url"]).OfType<string>()).ToList();

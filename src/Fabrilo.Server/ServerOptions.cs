@@ -16,6 +16,8 @@ public sealed class ServerOptions
 
     public int PasswordIterations { get; set; } = DefaultPasswordIterations;
 
+    public LimitOptions Limits { get; set; } = new();
+
     /// <summary>Addresses to listen on; plain http only on loopback addresses.</summary>
     public string[] Urls { get; set; } = ["http://127.0.0.1:5080"];
 

@@ -103,6 +103,20 @@ public sealed class UrlLoaderTests : IDisposable
                     break;
                 case "/cookie": await LoopbackServer.Reply(ctx, 200, req.Cookie ?? ""); break;
                 case "/query": await LoopbackServer.Reply(ctx, 200, ctx.Request.QueryString["name"] ?? "(none)"); break;
+                case "/announced":
+                    // A length far over the limit, and then nothing: a loader that waited for the body would hang.
+                    ctx.Response.ContentLength64 = 1L << 30;
+                    await ctx.Response.OutputStream.WriteAsync(new byte[1]);
+                    await _release.Task;
+                    break;
+                case "/unannounced":
+                    ctx.Response.SendChunked = true;
+                    for (var i = 0; i < 64 && !_release.Task.IsCompleted; i++) await ctx.Response.OutputStream.WriteAsync(new byte[16384]);
+                    break;
+                case "/reason":
+                    ctx.Response.StatusCode = 503;
+                    ctx.Response.StatusDescription = new string('r', 5000);
+                    break;
                 case "/slow":
                     await _release.Task;
                     await LoopbackServer.Reply(ctx, 200, "late");
@@ -124,6 +138,51 @@ public sealed class UrlLoaderTests : IDisposable
     {
         Assert.True(_host.StepUntil(() => loader.IsDone), $"{loader.Url} did not finish");
         return loader;
+    }
+
+    static readonly UrlRequestLimits Small = new(100_000, TimeSpan.FromSeconds(20), null);
+
+    [Theory]
+    [InlineData("announced")]
+    [InlineData("unannounced")]
+    public void A_reply_over_the_body_limit_is_refused_without_keeping_any_of_it(string path)
+    {
+        using var loader = Finish(UrlLoader.Get(_server.BaseUrl + path, Small));
+        Assert.StartsWith("reply too large", loader.Error);
+        Assert.Null(loader.Bytes);
+        Assert.Equal(200, loader.StatusCode);
+    }
+
+    [Fact]
+    public void A_silent_server_ends_the_request_at_the_idle_limit_and_a_busy_one_at_the_total()
+    {
+        using var idle = UrlLoader.Get(_server.BaseUrl + "slow", new UrlRequestLimits(1000, null, TimeSpan.FromMilliseconds(300)));
+        using var total = UrlLoader.Get(_server.BaseUrl + "slow", new UrlRequestLimits(1000, TimeSpan.FromMilliseconds(300), null));
+        Finish(idle);
+        Finish(total);
+        Assert.Equal("no data for 0.3 s", idle.Error);
+        Assert.Equal("timed out after 0.3 s", total.Error);
+        Assert.Equal(0, idle.StatusCode);
+    }
+
+    [Fact]
+    public void A_long_reason_phrase_is_cut_in_the_error()
+    {
+        using var loader = Finish(UrlLoader.Get(_server.BaseUrl + "reason", Small));
+        Assert.Equal(503, loader.StatusCode);
+        Assert.Equal("HTTP 503 " + new string('r', UrlRequestLimits.MaxServerText) + "…", loader.Error);
+    }
+
+    [Theory]
+    [InlineData("plain", "plain")]
+    [InlineData("two\nlines\tand tab", "two lines and tab")]
+    [InlineData("", "")]
+    public void Short_text_puts_server_text_on_one_line(string text, string expected)
+    {
+        static string Unescape(string s) => s.Replace("\\n", "\n").Replace("\\t", "\t");
+        Assert.Equal(expected, UrlRequestLimits.ShortText(Unescape(text)));
+        Assert.Equal(new string('x', 200) + "…", UrlRequestLimits.ShortText(new string('x', 201)));
+        Assert.Equal(new string('x', 200), UrlRequestLimits.ShortText(new string('x', 200)));
     }
 
     string WriteFile(string name, byte[] content)

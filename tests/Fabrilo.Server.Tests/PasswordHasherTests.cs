@@ -40,4 +40,32 @@ public sealed class PasswordHasherTests
     [Fact]
     public async Task UnknownAccountStillCostsAHashAndFails() =>
         Assert.False(await mHasher.VerifyAsync("whatever", null));
+
+    [Fact]
+    public void BeyondItsQueueTheHasherAnswersBusyAtOnce()
+    {
+        // Slow hashes, all asked for at the same instant: the first ones are admitted, the rest refused.
+        var hasher = new PasswordHasher(2_000_000, queue: 1);
+        var stored = hasher.Hash("pw");
+        var count = hasher.Capacity * 3;
+        var ok = 0;
+        var busy = 0;
+        using var start = new Barrier(count);
+        var threads = Enumerable.Range(0, count).Select(_ => new Thread(() =>
+        {
+            start.SignalAndWait();
+            try
+            {
+                if (hasher.VerifyAsync("pw", stored).GetAwaiter().GetResult()) Interlocked.Increment(ref ok);
+            }
+            catch (Api.ApiException e) when (e.Status == 503 && e.Code == "busy") { Interlocked.Increment(ref busy); }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+
+        Assert.Equal(count, ok + busy);
+        Assert.True(ok >= hasher.Capacity, $"{ok} checked");
+        Assert.True(busy > 0, "none refused");
+        Assert.Equal(Environment.ProcessorCount + 1, hasher.Capacity);
+    }
 }

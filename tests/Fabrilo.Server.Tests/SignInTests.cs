@@ -65,22 +65,6 @@ public sealed class SignInTests : SeededServerTests
     }
 
     [Fact]
-    public async Task RepeatedWrongPasswordsLockTheAccountForAWhile()
-    {
-        for (var i = 0; i < Accounts.AccountStore.MaxFailedLogins; i++)
-            Assert.Equal(401, (await mServer.LoginAsync("dealer1", "wrong-password")).Status);
-
-        var locked = await mServer.LoginAsync("dealer1", TestServer.SeedPassword("dealer1"));
-        Assert.Equal(429, locked.Status);
-        Assert.Equal("locked", locked.Error);
-        // Other accounts are not affected.
-        Assert.True((await mServer.LoginAsync("dealer2", TestServer.SeedPassword("dealer2"))).Success);
-
-        mServer.Clock.Advance(Accounts.AccountStore.LockoutTime + TimeSpan.FromSeconds(1));
-        Assert.True((await mServer.LoginAsync("dealer1", TestServer.SeedPassword("dealer1"))).Success);
-    }
-
-    [Fact]
     public async Task MultipartFormsAreReadLikeUrlEncodedOnes()
     {
         var reply = await mServer.PostMultipartAsync("api/v2/account/login",

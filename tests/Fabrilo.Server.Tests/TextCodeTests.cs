@@ -27,7 +27,9 @@ public sealed class TextCodeTests : SeededServerTests
         Assert.Equal(NewNumber, fields[1]);
         Assert.Equal(TextCodes.Register, fields[2]);
         Assert.Matches("^[0-9]{6}$", fields[3]);
-        Assert.Contains(mServer.Log.Lines, l => l.Contains(fields[3]) && l.Contains(NewNumber));
+        // The log names the number, never the code.
+        Assert.Contains(mServer.Log.Lines, l => l.Contains(NewNumber));
+        Assert.DoesNotContain(mServer.Log.Lines, l => l.Contains(fields[3]));
     }
 
     [Theory]

@@ -11,9 +11,12 @@ namespace Fabrilo.Engine.Net;
 /// yields on the loader sees a finished, consistent loader. Create with <see cref="Get"/> or <see cref="Post"/>.
 /// </summary>
 /// <remarks>
-/// All http(s) requests share one client with one cookie store, the platform's certificate validation and
-/// the client's default timeout of 100 s for the whole transfer. An HTTP status of 400 or more sets
-/// <see cref="Error"/> and still keeps the body, which often explains the failure.
+/// All http(s) requests share one client with one cookie store and the platform's certificate validation.
+/// Each request has its own <see cref="UrlRequestLimits"/>: a reply announcing a body over the limit is refused
+/// before it is read, one without a length (chunked, compressed) when it passes the limit; a transfer over its
+/// total time, or silent for its idle time, is given up. An HTTP status of 400 or more sets <see cref="Error"/>
+/// and still keeps the body, which often explains the failure. Text from the server in <see cref="Error"/> is
+/// cut to <see cref="UrlRequestLimits.MaxServerText"/> characters on one line.
 /// </remarks>
 public sealed class UrlLoader : IAsyncOperation, IDisposable
 {
@@ -29,7 +32,8 @@ public sealed class UrlLoader : IAsyncOperation, IDisposable
                 UseCookies = true,
                 AutomaticDecompression = DecompressionMethods.All,
             };
-            Client = new HttpClient(handler);
+            // Each request keeps its own time limits.
+            Client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
         }
     }
 
@@ -43,7 +47,13 @@ public sealed class UrlLoader : IAsyncOperation, IDisposable
     string? _text;
     Action<UrlLoader>? _completed;
 
-    UrlLoader(string url) => Url = url;
+    readonly UrlRequestLimits _limits;
+
+    UrlLoader(string url, UrlRequestLimits? limits)
+    {
+        Url = url;
+        _limits = limits ?? UrlRequestLimits.Default;
+    }
 
     public string Url { get; }
     public bool IsDone => _done;
@@ -73,17 +83,17 @@ public sealed class UrlLoader : IAsyncOperation, IDisposable
         remove => _completed -= value;
     }
 
-    public static UrlLoader Get(string url)
+    public static UrlLoader Get(string url, UrlRequestLimits? limits = null)
     {
-        var loader = new UrlLoader(url ?? "");
+        var loader = new UrlLoader(url ?? "", limits);
         loader.Start(null);
         return loader;
     }
 
-    public static UrlLoader Post(string url, WebForm form)
+    public static UrlLoader Post(string url, WebForm form, UrlRequestLimits? limits = null)
     {
         ArgumentNullException.ThrowIfNull(form);
-        var loader = new UrlLoader(url ?? "");
+        var loader = new UrlLoader(url ?? "", limits);
         loader.Start(form);
         return loader;
     }
@@ -154,44 +164,63 @@ public sealed class UrlLoader : IAsyncOperation, IDisposable
 
     static byte[] ReadFile(string path) => File.ReadAllBytes(path);
 
+    sealed class TooLargeException(string message) : Exception(message);
+
     async Task TransferAsync(Uri uri, (byte[] Body, string ContentType)? content, IDisposable worker)
     {
         byte[]? body = null;
         long status = 0;
         string? error = null;
         var client = Volatile.Read(ref _transport).Client;
-        // The client's timeout covers only the headers of a streamed reply; this one covers the whole transfer.
-        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
-        deadline.CancelAfter(client.Timeout);
+        using var total = new CancellationTokenSource();
+        using var idle = new CancellationTokenSource();
+        using var any = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, total.Token, idle.Token);
+        if (_limits.TotalTimeout is { } t) total.CancelAfter(t);
+        // Every block that moves either way restarts the idle clock.
+        void Touch()
+        {
+            if (_limits.IdleTimeout is { } i)
+                try { idle.CancelAfter(i); } catch (ObjectDisposedException) { }
+        }
+        Touch();
         try
         {
             using var request = new HttpRequestMessage(content == null ? HttpMethod.Get : HttpMethod.Post, uri);
             if (content is var (bytes, type))
             {
-                request.Content = new ByteArrayContent(bytes);
+                request.Content = new TouchingContent(bytes, Touch);
                 request.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(type);
             }
-            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
-            body = await ReadBodyAsync(response.Content, deadline.Token).ConfigureAwait(false);
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, any.Token).ConfigureAwait(false);
+            Touch();
             status = (long)response.StatusCode;
-            if (status >= 400) error = $"HTTP {status} {response.ReasonPhrase}".TrimEnd();
+            body = await ReadBodyAsync(response.Content, Touch, any.Token).ConfigureAwait(false);
+            if (status >= 400) error = $"HTTP {status} {UrlRequestLimits.ShortText(response.ReasonPhrase)}".TrimEnd();
         }
         catch (OperationCanceledException) when (_abort.IsCancellationRequested)
         {
             error = "aborted";
         }
-        catch (OperationCanceledException)
+        catch (OperationCanceledException) when (total.IsCancellationRequested)
         {
-            error = $"timed out after {client.Timeout.TotalSeconds:0} s";
+            error = $"timed out after {_limits.TotalTimeout!.Value.TotalSeconds:0.#} s";
+        }
+        catch (OperationCanceledException) when (idle.IsCancellationRequested)
+        {
+            error = $"no data for {_limits.IdleTimeout!.Value.TotalSeconds:0.#} s";
+        }
+        catch (TooLargeException e)
+        {
+            error = e.Message;
         }
         catch (HttpRequestException e)
         {
-            error = e.InnerException is { } inner ? $"{e.Message} ({inner.Message})" : e.Message;
+            error = UrlRequestLimits.ShortText(e.InnerException is { } inner ? $"{e.Message} ({inner.Message})" : e.Message);
         }
         catch (Exception e)
         {
             // A loader must always finish; anything unforeseen becomes its error.
-            error = e.Message;
+            error = UrlRequestLimits.ShortText(e.Message);
         }
         finally
         {
@@ -200,9 +229,11 @@ public sealed class UrlLoader : IAsyncOperation, IDisposable
         }
     }
 
-    async Task<byte[]> ReadBodyAsync(HttpContent content, CancellationToken ct)
+    async Task<byte[]> ReadBodyAsync(HttpContent content, Action touch, CancellationToken ct)
     {
+        var max = _limits.MaxBodyBytes;
         var length = content.Headers.ContentLength;
+        if (length > max) throw new TooLargeException($"reply too large ({length} bytes, limit {max})");
         await using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
         using var ms = length is > 0 and < int.MaxValue ? new MemoryStream((int)length) : new MemoryStream();
         var buffer = ArrayPool<byte>.Shared.Rent(81920);
@@ -211,12 +242,38 @@ public sealed class UrlLoader : IAsyncOperation, IDisposable
             int n;
             while ((n = await stream.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
             {
+                touch();
+                if (ms.Length + n > max) throw new TooLargeException($"reply too large (over the limit of {max} bytes)");
                 ms.Write(buffer, 0, n);
                 if (length > 0) _progress = Math.Min(0.99f, (float)ms.Length / length.Value);
             }
         }
         finally { ArrayPool<byte>.Shared.Return(buffer); }
         return ms.ToArray();
+    }
+
+    /// <summary>A request body sent in blocks, each one telling the idle clock that the transfer moves.</summary>
+    sealed class TouchingContent(byte[] bytes, Action touch) : HttpContent
+    {
+        const int Block = 64 * 1024;
+
+        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context, CancellationToken ct)
+        {
+            for (var at = 0; at < bytes.Length; at += Block)
+            {
+                await stream.WriteAsync(bytes.AsMemory(at, Math.Min(Block, bytes.Length - at)), ct).ConfigureAwait(false);
+                touch();
+            }
+        }
+
+        protected override Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context) =>
+            SerializeToStreamAsync(stream, context, CancellationToken.None);
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = bytes.Length;
+            return true;
+        }
     }
 
     void Finish(byte[]? bytes, long status, string? error)

@@ -15,11 +15,8 @@ internal sealed record NewAccount(
     string StoreName = "", string Tel = "", string Addr = "", string Contacts = "");
 
 /// <summary>Accounts, their passwords and their sign-in sessions.</summary>
-internal sealed class AccountStore(Database database, PasswordHasher hasher, ServerOptions options, ILogger<AccountStore> log)
+internal sealed class AccountStore(Database database, PasswordHasher hasher, SignInGuard guard, ServerOptions options, ILogger<AccountStore> log)
 {
-    public const int MaxFailedLogins = 10;
-    public static readonly TimeSpan LockoutTime = TimeSpan.FromMinutes(5);
-
     private const string Columns =
         "accounts.id, accounts.name, accounts.password_hash, accounts.sno, accounts.authority, accounts.storename, " +
         "accounts.tel, accounts.addr, accounts.contacts, accounts.failed_logins, accounts.locked_until";
@@ -79,24 +76,37 @@ internal sealed class AccountStore(Database database, PasswordHasher hasher, Ser
         return FindById(db, id)!;
     }
 
-    /// <summary>Checks name and password; a new session on success. Too many wrong passwords in a row
-    /// lock the account for a few minutes, which bounds guessing far below what the hash alone allows.</summary>
-    public async Task<(Account account, string token)> SignInAsync(string name, string password, string deviceId, string platform)
+    /// <summary>Checks name and password; a new session on success. Guessing is slowed by
+    /// <see cref="SignInGuard"/>, which bounds it far below what the hash alone allows.</summary>
+    public async Task<(Account account, string token)> SignInAsync(string name, string password, string deviceId, string platform,
+        string address = "")
     {
+        guard.Begin(name, address);
         Account? account;
-        using (var db = database.Open()) account = FindByName(db, name);
-        if (account != null && account.LockedUntil > Now)
-            throw ApiException.TooMany("Too many wrong passwords; try again in a few minutes", "locked");
-
-        var ok = await hasher.VerifyAsync(password, account?.PasswordHash);
+        bool ok;
+        try
+        {
+            using (var db = database.Open()) account = FindByName(db, name);
+            ok = await hasher.VerifyAsync(password, account?.PasswordHash);
+        }
+        catch
+        {
+            // Busy or broken: the password was never checked, so it was no failure.
+            guard.GiveBack(name, address, signedIn: false);
+            throw;
+        }
         if (!ok || account == null)
         {
-            if (account != null) RecordFailure(account);
-            log.LogInformation("Sign-in refused for {Name}", name);
+            log.LogInformation("Sign-in refused for {Name} from {Address}", name, address);
             throw ApiException.Unauthorized("Wrong account or password", "bad_credentials");
         }
+        guard.GiveBack(name, address, signedIn: true);
 
-        var upgraded = hasher.NeedsRehash(account.PasswordHash) ? await hasher.HashAsync(password) : null;
+        // A stronger hash is a favour, not worth a busy answer to someone whose password was right.
+        string? upgraded = null;
+        if (hasher.NeedsRehash(account.PasswordHash))
+            try { upgraded = await hasher.HashAsync(password); }
+            catch (ApiException e) when (e.Status == 503) { }
         var token = Secrets.NewToken();
         using (var db = database.Open())
         {
@@ -109,26 +119,12 @@ internal sealed class AccountStore(Database database, PasswordHasher hasher, Ser
                 """,
                 ("$h", Secrets.Digest(token)), ("$id", account.Id), ("$dev", deviceId), ("$pf", platform),
                 ("$now", Now), ("$exp", Now + (long)options.TokenLifetime.TotalMilliseconds));
-            if (account.FailedLogins != 0 || upgraded != null)
-                db.Execute("UPDATE accounts SET failed_logins = 0, password_hash = COALESCE($hash, password_hash) WHERE id = $id",
-                    ("$hash", upgraded), ("$id", account.Id));
+            if (upgraded != null)
+                db.Execute("UPDATE accounts SET password_hash = $hash WHERE id = $id", ("$hash", upgraded), ("$id", account.Id));
             db.Commit();
         }
         log.LogInformation("Account {Name} signed in", name);
         return (account, token);
-    }
-
-    private void RecordFailure(Account account)
-    {
-        using var db = database.Open();
-        db.Execute(
-            """
-            UPDATE accounts SET
-                locked_until = CASE WHEN failed_logins + 1 >= $max THEN $until ELSE locked_until END,
-                failed_logins = CASE WHEN failed_logins + 1 >= $max THEN 0 ELSE failed_logins + 1 END
-            WHERE id = $id
-            """,
-            ("$max", MaxFailedLogins), ("$until", Now + (long)LockoutTime.TotalMilliseconds), ("$id", account.Id));
     }
 
     /// <summary>The account behind the "account" and "token" fields of a signed-in request.</summary>

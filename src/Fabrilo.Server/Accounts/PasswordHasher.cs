@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
+using Fabrilo.Server.Api;
 
 namespace Fabrilo.Server.Accounts;
 
@@ -13,15 +14,21 @@ internal sealed class PasswordHasher
 
     // A hash costs a core for a good fraction of a second on purpose; at most one per core runs at a
     // time, so a burst of sign-ins queues here instead of starving the thread pool that serves queries.
+    // The queue is short: a request that would wait behind many others is better told the server is busy.
     private readonly SemaphoreSlim mGate = new(Environment.ProcessorCount, Environment.ProcessorCount);
     private readonly Lazy<string> mDummy;
+    private int mAdmitted;
 
-    public PasswordHasher(int iterations)
+    public PasswordHasher(int iterations, int queue = 0)
     {
         if (iterations < 1) throw new ArgumentOutOfRangeException(nameof(iterations));
         Iterations = iterations;
+        Capacity = Environment.ProcessorCount + (queue > 0 ? queue : 2 * Environment.ProcessorCount);
         mDummy = new Lazy<string>(() => Hash("not a password of anyone"));
     }
+
+    /// <summary>Hashes running and waiting at most.</summary>
+    public int Capacity { get; }
 
     public int Iterations { get; }
 
@@ -61,23 +68,27 @@ internal sealed class PasswordHasher
             || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < Iterations;
     }
 
-    public async Task<string> HashAsync(string password, CancellationToken ct = default)
+    /// <summary>Runs a hash when there is room in the queue; <see cref="ApiException.Busy"/> otherwise.</summary>
+    private async Task<T> Queued<T>(Func<T> work, CancellationToken ct)
     {
-        await mGate.WaitAsync(ct);
-        try { return Hash(password); }
-        finally { mGate.Release(); }
+        if (Interlocked.Increment(ref mAdmitted) > Capacity)
+        {
+            Interlocked.Decrement(ref mAdmitted);
+            throw ApiException.Busy();
+        }
+        try
+        {
+            await mGate.WaitAsync(ct);
+            try { return work(); }
+            finally { mGate.Release(); }
+        }
+        finally { Interlocked.Decrement(ref mAdmitted); }
     }
+
+    public Task<string> HashAsync(string password, CancellationToken ct = default) => Queued(() => Hash(password), ct);
 
     /// <summary>With no stored hash (unknown account) a dummy one is checked, so the answer takes
     /// as long as for a real account and does not tell which names exist.</summary>
-    public async Task<bool> VerifyAsync(string password, string? stored, CancellationToken ct = default)
-    {
-        await mGate.WaitAsync(ct);
-        try
-        {
-            var ok = Verify(password, stored ?? mDummy.Value);
-            return ok && stored != null;
-        }
-        finally { mGate.Release(); }
-    }
+    public Task<bool> VerifyAsync(string password, string? stored, CancellationToken ct = default) =>
+        Queued(() => Verify(password, stored ?? mDummy.Value) && stored != null, ct);
 }

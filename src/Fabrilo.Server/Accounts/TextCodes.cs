@@ -8,7 +8,9 @@ using Microsoft.Extensions.Logging;
 namespace Fabrilo.Server.Accounts;
 
 /// <summary>Six-digit codes sent by text message to confirm a registration or a password reset.
-/// Until a gateway is configured a code goes to the server log and to the outbox file.</summary>
+/// Until a gateway is configured a code goes to the outbox file only: the log names the number, never the code.
+/// Besides one code per number every 30 seconds, codes are limited per client address and in total, since each
+/// one costs money and can pester someone else's telephone.</summary>
 internal sealed class TextCodes(Database database, ServerOptions options, ILogger<TextCodes> log)
 {
     public const string Register = "register";
@@ -18,13 +20,47 @@ internal sealed class TextCodes(Database database, ServerOptions options, ILogge
     public const int MaxTries = 5;
 
     private static readonly Lock OutboxLock = new();
+    private static readonly TimeSpan RateWindow = TimeSpan.FromMinutes(1);
+
+    private readonly Lock mRateLock = new();
+    private readonly Queue<long> mSent = new();
+    private readonly Dictionary<string, Queue<long>> mSentTo = new(StringComparer.Ordinal);
 
     private DateTimeOffset Now => options.Clock.GetUtcNow();
 
     /// <summary>Issues a code; returns the token that the confirming request must send back with it.</summary>
-    public string Send(string tel, string purpose)
+    public string Send(string tel, string purpose, string address = "")
+    {
+        // One lock over the rate checks, the per-number check and the insert: parallel requests cannot slip past.
+        lock (mRateLock) return SendLocked(tel, purpose, address);
+    }
+
+    private static void Forget(Queue<long> times, long now)
+    {
+        while (times.Count > 0 && now - times.Peek() >= (long)RateWindow.TotalMilliseconds) times.Dequeue();
+    }
+
+    private string SendLocked(string tel, string purpose, string address)
     {
         var now = Now;
+        var nowMs = now.ToUnixTimeMilliseconds();
+        Forget(mSent, nowMs);
+        if (!mSentTo.TryGetValue(address, out var mine)) mSentTo[address] = mine = new Queue<long>();
+        Forget(mine, nowMs);
+        if (mSentTo.Count > 10_000)
+            foreach (var (key, times) in mSentTo.ToList())
+            {
+                Forget(times, nowMs);
+                if (times.Count == 0 && key != address) mSentTo.Remove(key);
+            }
+        if (mine.Count >= options.Limits.CodesPerAddressPerMinute)
+            throw ApiException.TooMany("Too many codes were asked for from your network; wait a minute", "sms_address_limit");
+        if (mSent.Count >= options.Limits.CodesPerMinute)
+        {
+            log.LogWarning("Text-message limit of {Limit} a minute reached; refused a code for {Tel} from {Address}",
+                options.Limits.CodesPerMinute, tel, address);
+            throw ApiException.TooMany("Too many codes are being sent just now; wait a minute", "sms_busy");
+        }
         var token = Secrets.NewToken();
         var code = Secrets.NewCode();
         using (var db = database.Open())
@@ -48,6 +84,9 @@ internal sealed class TextCodes(Database database, ServerOptions options, ILogge
                 ("$now", now.ToUnixTimeMilliseconds()), ("$exp", (now + Lifetime).ToUnixTimeMilliseconds()));
             db.Commit();
         }
+        mSent.Enqueue(nowMs);
+        mine.Enqueue(nowMs);
+        log.LogInformation("Text message for {Tel} ({Purpose}) asked from {Address}", tel, purpose, address);
         Deliver(now, tel, purpose, code);
         return token;
     }
@@ -91,7 +130,6 @@ internal sealed class TextCodes(Database database, ServerOptions options, ILogge
 
     private void Deliver(DateTimeOffset now, string tel, string purpose, string code)
     {
-        log.LogInformation("Text message for {Tel} ({Purpose}): code {Code}", tel, purpose, code);
         var line = string.Join('\t', now.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture), tel, purpose, code);
         try
         {

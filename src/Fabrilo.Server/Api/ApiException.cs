@@ -13,4 +13,7 @@ internal sealed class ApiException(int status, string message, string code) : Ex
     public static ApiException NotFound(string message) => new(404, message, "not_found");
     public static ApiException Conflict(string message, string code) => new(409, message, code);
     public static ApiException TooMany(string message, string code) => new(429, message, code);
+
+    /// <summary>Answered at once instead of queueing a request behind more work than the server can do soon.</summary>
+    public static ApiException Busy() => new(503, "The server is busy; please try again in a moment", "busy");
 }

@@ -32,10 +32,10 @@ internal sealed class WebApi(Database database, AccountStore accounts, TextCodes
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        Post<LoginRep>(app, "api/v2/account/login", (api, form) => api.Login(form));
+        Post<LoginRep>(app, "api/v2/account/login", (api, ctx, form) => api.Login(form, ClientAddress.Of(ctx)));
         Post<LoginRep>(app, "api/v2/account/register", (api, form) => api.Register(form));
         Post<LoginRep>(app, "api/v2/account/reset_psw", (api, form) => api.ResetPassword(form));
-        Post<SendSmsRep>(app, "api/v2/sms/sendSMS", (api, form) => Task.FromResult(api.SendSms(form)));
+        Post<SendSmsRep>(app, "api/v2/sms/sendSMS", (api, ctx, form) => Task.FromResult(api.SendSms(form, ClientAddress.Of(ctx))));
         Post<ParentSonRep>(app, "api/v2/account/parentSon", (api, form) => Task.FromResult(api.ParentSon(form)));
         Post<ListMembersRep>(app, "api/v2/orgnization/listMembers", (api, form) => Task.FromResult(api.ListMembers(form)));
         Post<ListMembersRep>(app, "api/v2/account/setAuthority", (api, form) => Task.FromResult(api.SetAuthority(form)));
@@ -59,6 +59,10 @@ internal sealed class WebApi(Database database, AccountStore accounts, TextCodes
         where T : ResponseBase, new() =>
         app.MapPost(route, (HttpContext ctx, WebApi api) => Answer(ctx, api, () => ReadForm(ctx), form => handler(api, form)));
 
+    private static void Post<T>(IEndpointRouteBuilder app, string route, Func<WebApi, HttpContext, IFormCollection, Task<T>> handler)
+        where T : ResponseBase, new() =>
+        app.MapPost(route, (HttpContext ctx, WebApi api) => Answer(ctx, api, () => ReadForm(ctx), form => handler(api, ctx, form)));
+
     private static async Task<IResult> Answer<T>(HttpContext ctx, WebApi api, Func<Task<IFormCollection>> read,
         Func<IFormCollection, Task<T>> handler) where T : ResponseBase, new()
     {
@@ -72,6 +76,7 @@ internal sealed class WebApi(Database database, AccountStore accounts, TextCodes
         {
             var reply = new T();
             reply.Refuse(e.Status, e.Message, e.Code);
+            if (e.Status == 503) ctx.Response.Headers.RetryAfter = "2";
             return Reply(reply, e.Status);
         }
         catch (Exception e) when (e is not OperationCanceledException)
@@ -136,11 +141,11 @@ internal sealed class WebApi(Database database, AccountStore accounts, TextCodes
 
     // Accounts.
 
-    private async Task<LoginRep> Login(IFormCollection form)
+    private async Task<LoginRep> Login(IFormCollection form, string address)
     {
         var name = Required(form, "name", "Enter your account name");
         var password = Required(form, "password", "Enter your password");
-        var (account, token) = await accounts.SignInAsync(name, password, Field(form, "deviceid"), Field(form, "platform"));
+        var (account, token) = await accounts.SignInAsync(name, password, Field(form, "deviceid"), Field(form, "platform"), address);
         using var db = database.Open();
         return LoginReply(db, account, token, "Signed in");
     }
@@ -150,10 +155,11 @@ internal sealed class WebApi(Database database, AccountStore accounts, TextCodes
         var tel = Telephone(Required(form, "name", "Enter your telephone number"));
         var password = NewPassword(Required(form, "password", "Enter a password"));
         var code = Required(form, "code", "Enter the code you received");
+        // Hashed first: a busy server must not spend the user's code.
+        var hash = await accounts.Hasher.HashAsync(password);
         // The purpose was fixed when the code was sent: a number with an account got a reset code.
         if (codes.Verify(tel, code, Field(form, "sms_token")) != TextCodes.Register)
             throw ApiException.Conflict("This number is registered already; reset the password instead", "tel_taken");
-        var hash = await accounts.Hasher.HashAsync(password);
         using var db = database.Open();
         db.Begin();
         if (accounts.IsTaken(db, tel)) throw ApiException.Conflict("This number is registered already", "tel_taken");
@@ -167,9 +173,9 @@ internal sealed class WebApi(Database database, AccountStore accounts, TextCodes
         var tel = Telephone(Required(form, "name", "Enter your telephone number"));
         var password = NewPassword(Required(form, "password", "Enter a new password"));
         var code = Required(form, "code", "Enter the code you received");
+        var hash = await accounts.Hasher.HashAsync(password);
         if (codes.Verify(tel, code, Field(form, "sms_token")) != TextCodes.Reset)
             throw ApiException.NotFound("No account uses this number; register instead");
-        var hash = await accounts.Hasher.HashAsync(password);
         using var db = database.Open();
         db.Begin();
         var account = accounts.FindForReset(db, tel) ?? throw ApiException.NotFound("No account uses this number");
@@ -179,12 +185,12 @@ internal sealed class WebApi(Database database, AccountStore accounts, TextCodes
         return LoginReply(db, account, "", "Password changed; sign in with the new password");
     }
 
-    private SendSmsRep SendSms(IFormCollection form)
+    private SendSmsRep SendSms(IFormCollection form, string address)
     {
         var tel = Telephone(Required(form, "tel", "Enter your telephone number"));
         string purpose;
         using (var db = database.Open()) purpose = accounts.FindForReset(db, tel) != null ? TextCodes.Reset : TextCodes.Register;
-        return new SendSmsRep { Token = codes.Send(tel, purpose), Message = "A code has been sent to " + tel };
+        return new SendSmsRep { Token = codes.Send(tel, purpose, address), Message = "A code has been sent to " + tel };
     }
 
     // Organisation tree.

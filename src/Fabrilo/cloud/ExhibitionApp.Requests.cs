@@ -139,8 +139,15 @@ public partial class ExhibitionApp
     utility.FormHelper SignedInForm(utility.FormHelper form) =>
         form.AddField("account", mUserInfo.account).AddField("token", mUserInfo.token);
 
-    /// <summary>A request that never got a reply (no connection, no backend) ends without a trace.</summary>
+    /// <summary>True when a reply came (no connection, no backend, a limit passed: false).</summary>
     static bool Completed(UrlLoader request) => request.Bytes != null && request.StatusCode != 0;
+
+    /// <summary>The user is waiting on the store details and on a notification: no reply gets the request-error tip.</summary>
+    static void NoReply(UrlLoader request, string what)
+    {
+        Log.Warning(what + ": no reply (" + (request.Error ?? "empty") + ")");
+        UIManager.GetUIManager()?.ShowSysytemTips(LocalString("Tips_send_request_error"));
+    }
 
     /// <summary>The reply read as <typeparamref name="T"/>, or none when the body is not such a record.</summary>
     static T? Parse<T>(UrlLoader request, string what) where T : class
@@ -152,7 +159,7 @@ public partial class ExhibitionApp
         catch (PlainJsonException e)
         {
             // Neither the body nor the address goes to the log: both may carry the token.
-            Log.Warning(what + ": unreadable reply (" + e.Message + ")");
+            Log.Warning(what + ": unreadable reply (" + Network.ShortMessage(e.Message) + ")");
             return null;
         }
     }
@@ -173,20 +180,24 @@ public partial class ExhibitionApp
     {
         yield return WaitForNotificationService();
         if (mModifyInfoURL.Length == 0) yield break;
-        using var request = UrlLoader.Post(mModifyInfoURL, form);
+        using var request = UrlLoader.Post(mModifyInfoURL, form, Network.LimitsFor(form));
         yield return request;
-        if (!Completed(request)) yield break;
+        if (!Completed(request))
+        {
+            NoReply(request, "modifyInfo");
+            yield break;
+        }
         var rep = Parse<ModifyInfoRep>(request, "modifyInfo");
         if (rep == null) yield break;
         var ui = UIManager.GetUIManager();
         if (request.StatusCode == 200 && rep.status == 200)
         {
-            if (!string.IsNullOrEmpty(rep.desc)) ui?.ShowMessageTips(rep.desc);
+            if (!string.IsNullOrEmpty(rep.desc)) ui?.ShowMessageTips(Network.ShortMessage(rep.desc));
             resolve?.Invoke();
         }
         else
         {
-            if (!string.IsNullOrEmpty(rep.desc)) ui?.ShowMessageBottomTips(rep.desc);
+            if (!string.IsNullOrEmpty(rep.desc)) ui?.ShowMessageBottomTips(Network.ShortMessage(rep.desc));
             reject?.Invoke();
         }
     }
@@ -212,16 +223,20 @@ public partial class ExhibitionApp
     {
         yield return WaitForNotificationService();
         if (mPushNotificationUrl.Length == 0) yield break;
-        using var request = UrlLoader.Post(mPushNotificationUrl, form);
+        using var request = UrlLoader.Post(mPushNotificationUrl, form, Network.LimitsFor(form));
         yield return request;
-        if (!Completed(request)) yield break;
+        if (!Completed(request))
+        {
+            NoReply(request, "pushNotification");
+            yield break;
+        }
         var rep = Parse<PushNotificationResponse>(request, "pushNotification");
         if (rep != null && request.StatusCode == 200 && rep.status == "100")
         {
-            ExbLogger.Log(rep.desc);
+            ExbLogger.Log(Network.ShortMessage(rep.desc));
             yield break;
         }
-        UIManager.GetUIManager()?.ShowMessageBox(rep?.desc ?? "", LocalString("MB_Ask_Ok"), LocalString("MB_Ask_Cancel"), null, null);
+        UIManager.GetUIManager()?.ShowMessageBox(Network.ShortMessage(rep?.desc), LocalString("MB_Ask_Ok"), LocalString("MB_Ask_Cancel"), null, null);
     }
 
     public void SendGetNotificationRequest(string store, OnRequestDoneCb? cb)
@@ -239,7 +254,7 @@ public partial class ExhibitionApp
     {
         yield return WaitForNotificationService();
         if (mGetNotificationUrl.Length == 0) yield break;
-        using var request = UrlLoader.Get(mGetNotificationUrl + query);
+        using var request = UrlLoader.Get(mGetNotificationUrl + query, Network.LimitsFor(null));
         yield return request;
         if (!Completed(request)) yield break;
         var rep = Parse<GetNotificationResponse>(request, "getNotification");
@@ -251,7 +266,7 @@ public partial class ExhibitionApp
             yield break;
         }
         cb?.Invoke();
-        if (!string.IsNullOrEmpty(rep?.desc)) ExbLogger.Log(rep.desc);
+        if (!string.IsNullOrEmpty(rep?.desc)) ExbLogger.Log(Network.ShortMessage(rep.desc));
     }
 
     /// <summary>A notification the user has confirmed is kept under its id and not shown again.</summary>
@@ -262,7 +277,7 @@ public partial class ExhibitionApp
         var id = rep.notification_id;
         var text = rep.notification;
         UIManager.GetUIManager()?.ShowPopupEditBox(
-            LocalString("StoreInfo_SalesNotification_Receive") + rep.name + LocalString("StoreInfo_SalesNotification_Msg"),
+            LocalString("StoreInfo_SalesNotification_Receive") + Network.ShortMessage(rep.name) + LocalString("StoreInfo_SalesNotification_Msg"),
             text, "", LocalString("MB_Ask_Ok"), "",
             _ => Option.SetNotificationText(id, text), null);
     }

@@ -194,6 +194,13 @@ public class LoginPanel : UIBase
         net.SendPostRequest<Network.LoginRep>(LOGIN_PATH, form.mForm, rep =>
         {
             var login = (Network.LoginRep)rep;
+            // The owner key names the user's folders: a reply that would point them elsewhere is not trusted.
+            if (!utility.IsSafeName(login.profile.sno))
+            {
+                Log.Warning("sign-in: refused a reply whose owner key is not a folder name: " + Network.ShortMessage(login.profile.sno));
+                UIManager.GetUIManager()?.ShowSysytemTips(AssetReader.GetAssetReader().GetLocalString("Tips_send_request_error"));
+                return;
+            }
             ExhibitionApp.GetExhibitionApp()?.SetUserInfo(login.account, login.token, login.profile);
             utility.CreatUserDirectory(login.profile.sno);
             AssetReader.GetAssetReader().Init();

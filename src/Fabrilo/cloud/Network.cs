@@ -2,6 +2,7 @@ using System.Collections;
 using Fabrilo.Engine;
 using Fabrilo.Engine.Json;
 using Fabrilo.Engine.Net;
+using Fabrilo.Engine.Settings;
 using Exb.Library;
 using Exb.UI;
 
@@ -23,6 +24,36 @@ public class Network : Component
     public string mRootUrl = "";
 
     public static Network? GetNetwork() => mNetwork;
+
+    /// <summary>Settings-store key: seconds an interactive request (sign-in, a query) may take in all (an int).</summary>
+    public const string KEY_REQUEST_TIMEOUT = "request_timeout";
+
+    /// <summary>Settings-store key: seconds an upload may go without a byte moving (an int).</summary>
+    public const string KEY_TRANSFER_IDLE_TIMEOUT = "transfer_idle_timeout";
+
+    public const int DEFAULT_REQUEST_TIMEOUT = 15;
+    public const int DEFAULT_TRANSFER_IDLE_TIMEOUT = 30;
+
+    /// <summary>Web API replies are small JSON records; anything bigger is not one of ours.</summary>
+    public const long MAX_REPLY_BYTES = 4L << 20;
+
+    static TimeSpan Seconds(string key, int fallback)
+    {
+        var n = SettingsStore.GetInt(key, fallback);
+        if (n <= 0 && int.TryParse(SettingsStore.GetString(key), out var parsed)) n = parsed;
+        return TimeSpan.FromSeconds(n > 0 ? n : fallback);
+    }
+
+    /// <summary>
+    /// The limits of a request to the backend. The user waits on a form of text fields, so it gives up after a
+    /// short total time; a form with files is an upload whose length depends on the line, so only silence ends it.
+    /// </summary>
+    public static UrlRequestLimits LimitsFor(WebForm? form) => form is { Files.Count: > 0 }
+        ? new UrlRequestLimits(MAX_REPLY_BYTES, null, Seconds(KEY_TRANSFER_IDLE_TIMEOUT, DEFAULT_TRANSFER_IDLE_TIMEOUT))
+        : new UrlRequestLimits(MAX_REPLY_BYTES, Seconds(KEY_REQUEST_TIMEOUT, DEFAULT_REQUEST_TIMEOUT), null);
+
+    /// <summary>A message from a reply made fit for a tip or the log: one line, at most 200 characters.</summary>
+    public static string ShortMessage(string? message) => UrlRequestLimits.ShortText(message);
 
     // ---- reply records ----
 
@@ -176,7 +207,7 @@ public class Network : Component
             OnPostRequestFailed(null, reject);
             yield break;
         }
-        using var request = UrlLoader.Post(fullUrl, form);
+        using var request = UrlLoader.Post(fullUrl, form, LimitsFor(form));
         yield return request;
         T rep;
         try
@@ -186,7 +217,7 @@ public class Network : Component
         catch (PlainJsonException e)
         {
             // The body stays out of the log: a reply may carry a token. A transport error says more than the parse.
-            Log.Warning((request.Bytes == null ? request.Error ?? e.Message : e.Message) + ":post_url=" + fullUrl);
+            Log.Warning(ShortMessage(request.Bytes == null ? request.Error ?? e.Message : e.Message) + ":post_url=" + fullUrl);
             OnPostRequestFailed(null, reject);
             yield break;
         }
@@ -214,7 +245,7 @@ public class Network : Component
             OnGetRequestFailed(null, reject);
             yield break;
         }
-        using var request = UrlLoader.Get(mRootUrl + url);
+        using var request = UrlLoader.Get(mRootUrl + url, LimitsFor(null));
         yield return request;
         T? rep;
         try { rep = PlainJson.Deserialize<T>(request.Text); }
@@ -230,7 +261,7 @@ public class Network : Component
 
     void OnGetRequestSuccess(ResponseBase rep, Resolve? resolve)
     {
-        if (!string.IsNullOrEmpty(rep.message)) UIManager.GetUIManager()?.ShowSysytemTips(rep.message);
+        if (!string.IsNullOrEmpty(rep.message)) UIManager.GetUIManager()?.ShowSysytemTips(ShortMessage(rep.message));
         resolve?.Invoke(rep);
     }
 
@@ -244,7 +275,8 @@ public class Network : Component
             ui?.ShowSysytemTips(AssetReader.GetAssetReader().GetLocalString("Tips_send_request_error"));
             return;
         }
-        if (!string.IsNullOrEmpty(rep.message)) ui?.ShowSysytemTips(rep.message);
+        rep.message = ShortMessage(rep.message);
+        if (rep.message.Length > 0) ui?.ShowSysytemTips(rep.message);
         reject?.Invoke(rep);
     }
 }

@@ -1,3 +1,6 @@
+using System.Text.RegularExpressions;
+using Fabrilo.Engine;
+
 namespace Exb.Core;
 
 /// <summary>
@@ -62,8 +65,37 @@ internal static class AtomicFile
         return string.IsNullOrEmpty(dir) ? name : Path.Combine(dir, name);
     }
 
-    internal static bool IsTempName(string fileName) =>
-        fileName.StartsWith('.') && fileName.EndsWith(".tmp", StringComparison.Ordinal);
+    static readonly Regex TempName = new(@"^\..+\.[0-9a-f]{12}\.tmp$", RegexOptions.CultureInvariant);
+
+    /// <summary>True for exactly the names <see cref="Write"/> and <see cref="Copy"/> give their temporary files.</summary>
+    internal static bool IsTempName(string fileName) => TempName.IsMatch(fileName);
+
+    /// <summary>
+    /// Deletes what interrupted writes left below <paramref name="root"/>: plain files of the temporary-name pattern
+    /// only, never a folder reached through a link, never a file that is still open for writing. Returns how many.
+    /// </summary>
+    public static int RemoveLeftovers(string root)
+    {
+        if (!Directory.Exists(root)) return 0;
+        var removed = 0;
+        var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = FileAttributes.ReparsePoint };
+        foreach (var file in new DirectoryInfo(root).EnumerateFiles(".*.tmp", options))
+        {
+            if (!IsTempName(file.Name) || file.LinkTarget != null) continue;
+            try
+            {
+                // A write under way holds its file exclusively: such a file is not a leftover.
+                using (new FileStream(file.FullName, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { }
+                file.Delete();
+                removed++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("leftover of an interrupted write not removed: " + file.FullName + " (" + e.Message + ")");
+            }
+        }
+        return removed;
+    }
 
     static void TryDelete(string temp)
     {

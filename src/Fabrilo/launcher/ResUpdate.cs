@@ -57,7 +57,20 @@ public class ResUpdate : Component
 
     // ---- the update decision ----
 
-    public void checkResource()
+    public void checkResource() => StartTask(_checkResource());
+
+    IEnumerator _checkResource()
+    {
+        // An interrupted write leaves its temporary file; the data folder is tidied before anything reads it.
+        var root = AssetReader.mWritablePath;
+        var sweep = WorkerOperation<int>.Run(() => Exb.Core.AtomicFile.RemoveLeftovers(root));
+        yield return sweep;
+        if (sweep.Error != null) Log.Warning("removing leftovers of interrupted writes failed: " + sweep.Error.Message);
+        else if (sweep.Result > 0) Log.Info($"removed {sweep.Result} leftovers of interrupted writes");
+        checkList();
+    }
+
+    void checkList()
     {
         if (File.Exists(mLocalMd5FileName))
         {
@@ -69,6 +82,7 @@ public class ResUpdate : Component
         StartTask(DownLoadTextFile(mAppMd5FileName, text =>
         {
             mAppChecksum = ParseChecksumFile(text);
+            if (!ShippedListUsable(text)) return;
             copyAll();
         }));
     }
@@ -91,6 +105,7 @@ public class ResUpdate : Component
         StartTask(DownLoadTextFile(mAppMd5FileName, app =>
         {
             mAppChecksum = ParseChecksumFile(app);
+            if (!ShippedListUsable(app)) return;
             if (local_md5 == "")
             {
                 Log.Warning("local " + CHECKSUM_FILE + " cannot be read; copying everything");
@@ -106,7 +121,22 @@ public class ResUpdate : Component
     }
 
     /// <summary>
-    /// Entries are "path\tfield2\tfield3" lines; anything else is ignored. A path that would leave the data folder
+    /// A shipped list that is empty, cut short (its last line has no line feed) or holds no entry says nothing about
+    /// what the device should hold: acting on it would delete every shipped file. Such a list changes nothing.
+    /// </summary>
+    bool ShippedListUsable(string text)
+    {
+        if (mAppChecksum.Count > 0 && text.EndsWith('\n')) return true;
+        Log.Error("shipped " + CHECKSUM_FILE + " is " + (text.Length == 0 ? "empty or unreadable" : mAppChecksum.Count == 0 ? "without entries" : "cut short")
+            + "; the data folder is left as it is");
+        mAppChecksum = new();
+        mShellUI?.ShowProgress();
+        OnCheckFinish();
+        return false;
+    }
+
+    /// <summary>
+    /// Entries are "path\tfield2\tfield3" lines (a CR before the line feed is dropped); anything else is ignored. A path that would leave the data folder
     /// (absolute, "..", a backslash) is refused and logged.
     /// </summary>
     public static Dictionary<string, string> ParseChecksumFile(string? strData)
@@ -117,8 +147,9 @@ public class ResUpdate : Component
             Log.Error("Read version file error!");
             return map;
         }
-        foreach (var line in strData.Split('\n'))
+        foreach (var raw in strData.Split('\n'))
         {
+            var line = raw.EndsWith('\r') ? raw[..^1] : raw;
             var fields = line.Split('\t');
             if (fields.Length != 3) continue;
             if (!IsSafeEntryPath(fields[0]))

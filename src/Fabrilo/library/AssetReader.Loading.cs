@@ -92,13 +92,22 @@ public partial class AssetReader
 
     // ---- pictures without the cache: every call gives the caller a texture of its own ----
 
-    public void LoadImage(string relative_path, string account, ImageReadCb? cb)
+    /// <summary>Reads a picture of an account's folder; <paramref name="failed"/>, when given, hears of every way it cannot.</summary>
+    public void LoadImage(string relative_path, string account, ImageReadCb? cb, Action? failed = null)
     {
-        if (string.IsNullOrEmpty(relative_path) || string.IsNullOrEmpty(account)) return;
+        if (string.IsNullOrEmpty(relative_path) || string.IsNullOrEmpty(account))
+        {
+            failed?.Invoke();
+            return;
+        }
         var relative = utility.USER_DIR + account + "/" + relative_path;
         // Names come from library records, which arrive from the cloud: they must not reach outside the data folder.
-        if (InsideWritable(relative) == null) return;
-        StartTask(ReadPicture(mWritablePathWithFilePrefix + relative, cb));
+        if (InsideWritable(relative) == null)
+        {
+            failed?.Invoke();
+            return;
+        }
+        StartTask(ReadPicture(mWritablePathWithFilePrefix + relative, cb, failed));
     }
 
     public void LoadImageFullPath(string full_path, ImageReadCb? cb)
@@ -107,13 +116,14 @@ public partial class AssetReader
         StartTask(ReadPicture(full_path, cb));
     }
 
-    static IEnumerator ReadPicture(string url, ImageReadCb? cb)
+    static IEnumerator ReadPicture(string url, ImageReadCb? cb, Action? failed = null)
     {
         var read = PictureRead.Start(url);
         yield return read;
         if (read.Textures == null)
         {
             ExbLogger.Log(url + ": " + read.Error);
+            failed?.Invoke();
             yield break;
         }
         Log.Warning("DownLoadImage path " + url);

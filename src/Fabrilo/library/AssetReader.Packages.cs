@@ -9,7 +9,7 @@ namespace Exb.Library;
 // asset taken out, and the package closed again; what was taken stays loaded.
 public partial class AssetReader
 {
-    public delegate void RoomReadCb(AssetPackage asset, SceneInfo? info);
+    public delegate void RoomReadCb(AssetPackage? asset, SceneInfo? info);
 
     readonly Dictionary<string, Material?> mBuildinMaterials = new();
 
@@ -85,10 +85,16 @@ public partial class AssetReader
     }
 
     /// <summary>Opens the room package at W + <paramref name="name"/> on a worker, then calls <paramref name="cb"/> with it and <paramref name="scene"/>.</summary>
+    /// <summary>Opens a room package; the callback hears of failure too (no package), so that a load can end.</summary>
     public void LoadRoomInfo(string name, RoomReadCb? cb, SceneInfo? scene)
     {
         var file = InsideWritable(name);
-        if (file == null) return;
+        if (file == null)
+        {
+            ExbLogger.Log(GetLocalString("Tips_download_room_failed"));
+            cb?.Invoke(null, scene);
+            return;
+        }
         StartTask(ReadRoom(file, cb, scene));
     }
 
@@ -99,6 +105,7 @@ public partial class AssetReader
         if (open.Package == null)
         {
             ExbLogger.Log(GetLocalString("Tips_download_room_failed"));
+            cb?.Invoke(null, scene);
             yield break;
         }
         if (cb != null) cb(open.Package, scene);

@@ -108,6 +108,13 @@ public partial class ExhibitionMgr : Component
         if (scene == null)
         {
             Log.Error("Failed to load scene " + account + scene_name);
+            // At start the loading screen is already up; with no scene open yet, the main screen takes its place.
+            var ui = UIManager.GetUIManager();
+            if (!mLoading && ui?.GetUI(PanelID.LoadingCinematics) != null)
+            {
+                ui.CloseUI(PanelID.LoadingCinematics);
+                if (mSelectedSceneInfo == null) ui.ShowMainUI();
+            }
             return;
         }
         LoadScene(mixed, scene, null, keep_decorations);
@@ -126,6 +133,14 @@ public partial class ExhibitionMgr : Component
         Service.GetService()?.DisableGestures();
         EventSystem.Instance.PushEvent(Event.OPEN_LOADING_CINEMATICS, 0f);
 
+        // Room and owner are names from a record that may come from the cloud: each must stay a name in its folder.
+        if (!utility.IsSafeName(scene.room) || !(string.IsNullOrEmpty(scene.room_owner) || utility.IsSafeName(scene.room_owner)))
+        {
+            Log.Error("Failed to load ab " + scene.room + ": the room or its owner is not a plain name");
+            ExbLogger.Log(AssetReader.GetAssetReader().GetLocalString("Tips_download_room_failed"));
+            AbandonLoad();
+            return;
+        }
         var path = utility.GetResourcesPath(ProductType.Room, scene.room_owner) + AssetReader.GetAssetReader().GetPlatformPath() + scene.room;
         if (keep_decorations && mSelectedSceneInfo != null) KeepCurrentProduct(mSelectedSceneInfo, scene);
 
@@ -208,8 +223,12 @@ public partial class ExhibitionMgr : Component
             if (state == 0)
             {
                 before = Engine.Scenes.ActiveScene;
-                if (ab is { IsUnloaded: false } && ab.SceneNames.Contains(name)) ab.RegisterScenes();
-                op = Engine.Scenes.LoadSceneAsync(name);
+                // Only the package's own scene: a room named like one of the program's scenes must not open that one.
+                if (ab is { IsUnloaded: false } && ab.SceneNames.Contains(name))
+                {
+                    ab.RegisterScenes();
+                    op = Engine.Scenes.LoadSceneAsync(name);
+                }
                 if (op == null)
                 {
                     Log.Error("room scene " + name + " could not be loaded");
@@ -245,6 +264,16 @@ public partial class ExhibitionMgr : Component
                 EventSystem.Instance.PushEvent(Event.OPEN_LOADING_CINEMATICS, 1f);
                 cb(ab, name, scene);
                 yield return op;
+                yield break;
+            }
+            // Done without becoming the active scene: its data could not be read (a damaged package).
+            if (op!.IsDone && op.Scene == null)
+            {
+                Log.Error("room scene " + name + " could not be loaded");
+                foreach (var sceneName in ab?.SceneNames.ToList() ?? []) Engine.Scenes.Unregister(sceneName);
+                ab?.Unload(keepTaken: false);
+                ExbLogger.Log(AssetReader.GetAssetReader().GetLocalString("Tips_download_room_failed"));
+                AbandonLoad();
                 yield break;
             }
             state = 3;
@@ -293,6 +322,11 @@ public partial class ExhibitionMgr : Component
                 BackgroundManager.GetBackgroundManager().Set2DBackground(tex);
                 ToggleModelViewType(CameraManager.CameraType.background);
                 CameraMgr?.ReadSceneCamera(scene);
+                OnPostRoomLoadFinish(ab);
+            }, () =>
+            {
+                Log.Warning("background photo " + photo + " of " + scene.photo_owner + " cannot be read; the scene opens without it");
+                ToggleModelViewType(CameraManager.CameraType.pano);
                 OnPostRoomLoadFinish(ab);
             });
         }

@@ -23,6 +23,7 @@ public class Service : Component
     public const string TOUCHPAD_TAG = "touchpad";
 
     public int mGestureSwitchCount;
+    bool mGesturesOn;
     public CameraManager? mCameraMgr;
     public Node? mPickedObject;
     public TouchState mTouchState;
@@ -70,8 +71,10 @@ public class Service : Component
     public void EnableGestures()
     {
         var g = mRecognizer;
-        if (g != null)
+        // Counted every time, registered once: a second registration would answer each gesture twice.
+        if (g != null && !mGesturesOn)
         {
+            mGesturesOn = true;
             g.Swipe += On_Swipe;
             g.Drag += On_Drag;
             g.Pinch += On_Pinch;
@@ -86,19 +89,17 @@ public class Service : Component
     public void DisableGestures()
     {
         var g = mRecognizer;
-        if (g != null)
+        if (g != null && mGesturesOn)
         {
-            for (var i = 0; i < mGestureSwitchCount; i++)
-            {
-                g.Swipe -= On_Swipe;
-                g.Drag -= On_Drag;
-                g.Pinch -= On_Pinch;
-                g.PinchEnd -= On_PinchEnd;
-                g.SimpleTap -= On_SimpleTap;
-                g.Cancel2Fingers -= On_Cancel2Fingers;
-                g.LongTapStart -= On_LongTapStart;
-            }
+            g.Swipe -= On_Swipe;
+            g.Drag -= On_Drag;
+            g.Pinch -= On_Pinch;
+            g.PinchEnd -= On_PinchEnd;
+            g.SimpleTap -= On_SimpleTap;
+            g.Cancel2Fingers -= On_Cancel2Fingers;
+            g.LongTapStart -= On_LongTapStart;
         }
+        mGesturesOn = false;
         mGestureSwitchCount = 0;
     }
 

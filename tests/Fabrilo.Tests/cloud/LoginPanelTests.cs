@@ -185,6 +185,30 @@ public sealed class LoginPanelTests(CloudFixture server) : IDisposable
         Assert.False(panel.mImgEyeOpen.Node.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("../../escaped")]
+    [InlineData("..")]
+    [InlineData("a/b")]
+    [InlineData("")]
+    public void A_sign_in_reply_whose_owner_key_is_no_folder_name_is_refused(string sno)
+    {
+        ForgetSignIn();
+        using var odd = new OddServer();
+        odd.Answer(200, "{\"success\":true,\"account\":\"demo\",\"token\":\"t\",\"profile\":{\"sno\":\"" + sno + "\"}}");
+        mScene.Net.mRootUrl = odd.Root;
+        var panel = Open();
+        panel.mEditorName!.Text = "demo";
+        panel.mEditorPassword!.Text = "pw";
+        Press(panel.mBtnLogin);
+        mScene.Until(() => mScene.LastTip.Length > 0, "the request error tip");
+        mScene.Settle();
+        Assert.Equal("Tips_send_request_error", mScene.LastTip);
+        Assert.False(panel.IsDestroyed);
+        Assert.Equal("", mScene.App.GetUserInfo().token);
+        Assert.Equal("", Option.GetAccount());
+        Assert.False(Directory.Exists(Path.GetFullPath(Path.Combine(utility.GetWritablePath(), "escaped"))));
+    }
+
     [Fact]
     public void A_failed_sign_in_leaves_the_settings_untouched_and_a_good_one_remembers_it_encrypted()
     {

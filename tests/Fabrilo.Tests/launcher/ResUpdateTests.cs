@@ -148,6 +148,104 @@ public class ResUpdateTests : LibraryTestBase
         Assert.Equal(3, mLog.Count(m => m.StartsWith("checksum entry refused")));
     }
 
+    public static TheoryData<string, string> UnusableLists => new()
+    {
+        { "empty", "" },
+        { "no entry", "# nothing listed\n\n" },
+        { "cut short", "User/vL94I3GVC/Texture/a.json\t2\t" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableLists))]
+    public void AnUnusableShippedList_ChangesNothingOnTheDevice_AndIsLogged(string what, string list)
+    {
+        Ship(Tex + "a.json", "{}");
+        Ship(Tex + "b.json", "{}");
+        WriteShipped();
+        Start();
+        var localList = File.ReadAllBytes(W + "checksum.txt");
+
+        WriteText(Shipped + "checksum.txt", list);
+        Assert.Empty(Start());
+
+        Assert.True(File.Exists(W + Tex + "a.json"), what);
+        Assert.True(File.Exists(W + Tex + "b.json"), what);
+        Assert.Equal(localList, File.ReadAllBytes(W + "checksum.txt"));
+        Assert.True(Logged("the data folder is left as it is"));
+    }
+
+    [Fact]
+    public void AnUnusableShippedList_OnAFirstStart_CopiesNothingAndWritesNoLocalList()
+    {
+        Ship(Tex + "a.json", "{}");
+        WriteShipped();
+        WriteText(Shipped + "checksum.txt", Tex + "a.json\t2\tabc");
+
+        Assert.Empty(Start());
+        Assert.False(File.Exists(W + "checksum.txt"));
+        Assert.True(Logged("cut short"));
+    }
+
+    [Fact]
+    public void ACrlfList_IsCopiedOnce_AndNotAgainOnTheNextStart()
+    {
+        Ship(Tex + "a.json", "{}");
+        Ship(Tex + "b.json", "{\"b\": 1}");
+        WriteShipped();
+        WriteText(Shipped + "checksum.txt", File.ReadAllText(Shipped + "checksum.txt").Replace("\n", "\r\n"));
+
+        Assert.Equal(2, Start().Count);
+        Assert.Empty(Start());
+        Assert.Equal("{}", File.ReadAllText(W + Tex + "a.json"));
+    }
+
+    [Fact]
+    public void ARestartAfterAnInterruptedWrite_RemovesItsTemporaryFiles_AndNothingElse()
+    {
+        Ship(Tex + "a.json", "{}");
+        WriteShipped();
+        Start();
+        // What interrupted writes leave: the exact temporary-name pattern, anywhere in the data folder.
+        var leftovers = new[] { Tex + ".a.json.0123456789ab.tmp", ".checksum.txt.ffffffffffff.tmp", "User/.x.png.a1b2c3d4e5f6.tmp" };
+        // The user's own files, named much like them, stay.
+        var kept = new[]
+        {
+            Tex + ".a.json.0123456789AB.tmp", Tex + ".a.json.0123456789a.tmp", Tex + "a.json.0123456789ab.tmp",
+            Tex + ".a.json.0123456789ab.tmp.bak", Tex + "..0123456789abc.tmp", Tex + "notes.tmp", Tex + ".hidden.tmp",
+        };
+        foreach (var path in leftovers.Concat(kept)) WriteText(W + path, "x");
+
+        Start();
+
+        foreach (var path in leftovers) Assert.False(File.Exists(W + path), path);
+        foreach (var path in kept) Assert.True(File.Exists(W + path), path);
+        Assert.True(Logged("removed 3 leftovers of interrupted writes"));
+    }
+
+    [Fact]
+    public void LeftoverRemoval_LeavesAFileStillBeingWritten_AndDoesNotFollowLinkedFolders()
+    {
+        var outside = Directory.CreateTempSubdirectory("fabrilo-outside-").FullName;
+        try
+        {
+            var theirs = Path.Combine(outside, ".theirs.txt.0123456789ab.tmp");
+            File.WriteAllText(theirs, "x");
+            Directory.CreateDirectory(W);
+            Directory.CreateSymbolicLink(W + "linked", outside);
+            var open = W + ".open.json.0123456789ab.tmp";
+            using (var writing = new FileStream(open, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                Assert.Equal(0, Exb.Core.AtomicFile.RemoveLeftovers(W));
+                Assert.True(File.Exists(open));
+            }
+            Assert.True(File.Exists(theirs));
+            Assert.Equal(1, Exb.Core.AtomicFile.RemoveLeftovers(W));
+            Assert.False(File.Exists(open));
+            Assert.True(File.Exists(theirs));
+        }
+        finally { Directory.Delete(outside, recursive: true); }
+    }
+
     [Fact]
     public void NoShippedList_GoesOnAt100Percent_TheBarShownAndTheMessageBoxHidden()
     {
@@ -177,7 +275,7 @@ public class ResUpdateTests : LibraryTestBase
     [Theory]
     [InlineData("a\tb\tc", "a", "b&c")]
     [InlineData("dir/\t-1\tx", "dir/", "-1&x")]
-    [InlineData("a\tb\tc\r", "a", "b&c\r")] // a carriage return stays in the third field
+    [InlineData("a\tb\tc\r", "a", "b&c")] // a list written with CRLF reads as its lines
     [InlineData("a\t\tc", "a", "")]
     [InlineData("a\tb", null, null)]          // two fields
     [InlineData("a\tb\tc\td", null, null)]    // four fields

@@ -90,18 +90,21 @@ public class PackageTests : LibraryTestBase
     }
 
     [Fact]
-    public void LoadRoomInfo_CallsBackWithThePackageAndTheScene_AMissingRoomCallsNothing()
+    public void LoadRoomInfo_CallsBackWithThePackageAndTheScene_AndWithNoPackageForEveryRoomThatCannotBeRead()
     {
         WriteSofaPackage(W + "User/u1/Room/Android/hall", "hall");
+        WriteFile(W + "User/u1/Room/Android/junk", [1, 2, 3, 4, 5, 6, 7, 8]);
         var scene = new SceneInfo { room = "hall" };
         (AssetPackage? package, SceneInfo? info) got = default;
-        var missing = false;
+        var failed = new List<string>();
         Reader.LoadRoomInfo("User/u1/Room/Android/hall", (p, i) => got = (p, i), scene);
-        Reader.LoadRoomInfo("User/u1/Room/Android/none", (_, _) => missing = true, scene);
-        StepUntil(() => got.package != null, "the room package");
+        // A caller waiting on the answer must hear of the failure, or its load never ends.
+        foreach (var bad in new[] { "none", "junk", "../../../../outside" })
+            Reader.LoadRoomInfo("User/u1/Room/Android/" + bad, (p, i) => { if (p == null && i == scene) failed.Add(bad); }, scene);
+        StepUntil(() => got.package != null && failed.Count == 3, "the room package and the three failures");
         mHost.DrainWorkers();
         Assert.Same(scene, got.info);
         Assert.Contains("hall", got.package!.TemplateNames);
-        Assert.False(missing);
+        Assert.Equal(["../../../../outside", "none", "junk"], failed.OrderBy(f => f == "none" ? 1 : f == "junk" ? 2 : 0));
     }
 }

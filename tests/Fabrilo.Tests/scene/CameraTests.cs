@@ -195,7 +195,7 @@ public class CameraTests : SceneTestBase
     }
 
     [Fact]
-    public void Gestures_OnTwiceOffOnce_RemovesBothSubscriptions()
+    public void Gestures_OnTwiceOffOnce_RegistersOnceAndRemovesIt()
     {
         OpenRoom();
         var recognizer = TouchService.GetComponent<GestureRecognizer>()!;
@@ -206,7 +206,8 @@ public class CameraTests : SceneTestBase
         TouchService.EnableGestures();
         var part = RoomNode("sofa01").GetChild(1);
         TouchService.On_SimpleTap(new Gesture { PickedObject = part });
-        Assert.Equal(baseline.Select(n => n + 2), names.Select(recognizer.HandlerCount));
+        // On twice is still one subscription: a second one would answer every gesture twice.
+        Assert.Equal(baseline.Select(n => n + 1), names.Select(recognizer.HandlerCount));
 
         TouchService.DisableGestures();
         Assert.Equal(baseline, names.Select(recognizer.HandlerCount));

@@ -1,0 +1,28 @@
+namespace Fabrilo.Server;
+
+/// <summary>How hard the server makes guessing and flooding; "Fabrilo:Limits" in the data folder's "server.json".</summary>
+public sealed class LimitOptions
+{
+    /// <summary>Wrong passwords on one account name before the addresses that sent them are slowed down.</summary>
+    public int FailuresPerAccount { get; set; } = 10;
+
+    /// <summary>The first wait of a slowed address; it doubles with each further failure up to <see cref="MaxDelaySeconds"/>.</summary>
+    public double FirstDelaySeconds { get; set; } = 15;
+
+    public double MaxDelaySeconds { get; set; } = 300;
+
+    /// <summary>Failed sign-ins from one client address, over all names, within <see cref="FailureWindowMinutes"/>.</summary>
+    public int FailuresPerAddress { get; set; } = 30;
+
+    /// <summary>How long a failure is remembered.</summary>
+    public double FailureWindowMinutes { get; set; } = 15;
+
+    /// <summary>Text-message codes one client address may ask for in a minute.</summary>
+    public int CodesPerAddressPerMinute { get; set; } = 5;
+
+    /// <summary>Text-message codes the server sends in a minute over all numbers and addresses.</summary>
+    public int CodesPerMinute { get; set; } = 30;
+
+    /// <summary>Password hashes that may wait for a core; beyond them the server answers busy. 0: twice the cores.</summary>
+    public int HashQueue { get; set; }
+}
