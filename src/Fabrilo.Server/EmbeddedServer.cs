@@ -17,6 +17,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
         BaseAddress = baseAddress;
     }
 
+    /// <summary>The running server's services (its routes, for tests).</summary>
+    internal IServiceProvider Services => mApp.Services;
+
     /// <summary>The web API and notification service root, ending with "/".</summary>
     public Uri BaseAddress { get; }
 

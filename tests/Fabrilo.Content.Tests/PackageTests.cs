@@ -1,7 +1,6 @@
-using System.Diagnostics;
-using System.Text.Json;
 using Exb;
 using Fabrilo.Engine.Json;
+using Fabrilo.TestSupport;
 using SharpGLTF.Schema2;
 
 namespace Fabrilo.Content.Tests;
@@ -19,44 +18,14 @@ public sealed class PackageTests(ContentFixture content)
 
     ModelRoot Load(string relative) => ModelRoot.ParseGLB(new ArraySegment<byte>(content.Read(relative)));
 
-    [Fact]
+    [GltfValidatorFact]
     public void EveryPackagePassesTheKhronosValidatorWithoutErrors()
     {
-        var dir = Path.Combine(ContentFixture.RepositoryRoot(), "tests", "Fabrilo.Content.Tests", "validator");
-        if (!Tool("npm", "--version", dir, out _) || !Tool("node", "--version", dir, out _))
-        {
-            Console.WriteLine("SKIPPED: npm or node is not installed, so the glTF validator cannot run.");
-            return;
-        }
-        if (!Directory.Exists(Path.Combine(dir, "node_modules", "gltf-validator")))
-            Assert.True(Tool("npm", "ci --no-audit --no-fund", dir, out var log), "npm ci failed: " + log);
         var files = Packages().Select(f => Path.Combine(content.First, f)).ToList();
         Assert.NotEmpty(files);
-        Assert.True(Tool("node", "validate.js " + string.Join(' ', files.Select(f => "\"" + f + "\"")), dir, out var output), output);
-        var reports = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
-        Assert.Equal(files.Count, reports.Count);
-        var failures = reports.Where(r => r.GetProperty("errors").GetInt32() != 0 || r.GetProperty("warnings").GetInt32() != 0)
-            .Select(r => r.GetProperty("file").GetString() + ": " + string.Join("; ", r.GetProperty("messages").EnumerateArray().Select(m => m.GetString()))).ToList();
-        Assert.Empty(failures);
-    }
-
-    static bool Tool(string file, string args, string dir, out string output)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo(file, args) { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true };
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            p.WaitForExit();
-            output = stdout.Result + stderr.Result;
-            return p.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            output = e.Message;
-            return false;
-        }
+        var reports = GltfValidator.Validate(files);
+        Assert.Equal(files, reports.Select(r => r.File));
+        Assert.Empty(reports.Where(r => r.Errors != 0 || r.Warnings != 0).Select(r => r.ToString()));
     }
 
     [Theory]

@@ -9,7 +9,8 @@ public sealed class ProtocolTests : SeededServerTests
     [InlineData("api/v1/panorama/cubemap2")]
     public async Task ReservedRoutesAnswerNotYetAvailable(string route)
     {
-        var reply = await mServer.PostMultipartAsync(route, ("account", "demo"));
+        var demo = await mServer.SignInAsync("demo");
+        var reply = await mServer.PostMultipartAsync(route, ("account", demo.Account), ("token", demo.Token));
 
         Assert.Equal(501, reply.Status);
         Assert.False(reply.Success);

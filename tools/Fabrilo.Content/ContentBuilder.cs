@@ -11,6 +11,7 @@ using Fabrilo.Content.Packages;
 using Fabrilo.Content.Render;
 using Fabrilo.Content.Rooms;
 using Fabrilo.Engine;
+using Fabrilo.Engine.Assets;
 using Fabrilo.Engine.Json;
 
 namespace Fabrilo.Content;
@@ -274,8 +275,8 @@ public sealed class ContentBuilder
 
     void NormalPackage()
     {
-        var g = new Glb(NormalMap);
-        var node = g.Node(NormalMap, null);
+        var g = new GltfWriter();
+        var node = g.Node(g.Scene(NormalMap), NormalMap);
         var quad = Shapes.Plane(new Vector3(-0.5f, 0, 0), Vector3.UnitX, Vector3.UnitY, 1, 1, 1);
         node.Mesh = g.Mesh(NormalMap, quad, new Look(NormalMap, Normal: WeaveNormals(512, 64, 3.5f)));
         mOut.Write(Sys($"Normal/{Platform}/{NormalMap}"), g.ToBytes());
@@ -284,8 +285,8 @@ public sealed class ContentBuilder
     /// <summary>"Material/standard": the one library material the product loads, on a swatch sphere.</summary>
     void MaterialLibrary()
     {
-        var g = new Glb("standard");
-        var node = g.Node("standard", null);
+        var g = new GltfWriter();
+        var node = g.Node(g.Scene("standard"), "standard");
         var prof = Enumerable.Range(0, 17).Select(k => { float a = k / 16f * MathF.PI; return new Vector2(MathF.Sin(a) * 0.5f, -MathF.Cos(a) * 0.5f); }).ToList();
         node.Mesh = g.Mesh("standard", Shapes.Lathe(prof, 32), new Look("standard", Colour: Vector3.One, Roughness: 0.9f));
         mOut.Write("Material/standard", g.ToBytes());

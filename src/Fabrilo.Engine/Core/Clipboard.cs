@@ -1,15 +1,12 @@
 namespace Fabrilo.Engine;
 
-/// <summary>The system clipboard in a window; an in-process one when headless, so copy and paste still work in tests.</summary>
+/// <summary>The platform's clipboard: the system's in a window, an in-memory one headless; nothing without a platform.</summary>
 public static class Clipboard
 {
-    static string _local = "";
-
-    public static string GetText() => Engine.Platform is WindowPlatform ? WindowPlatform.GetClipboardText() : _local;
+    public static string GetText() => Engine.Platform?.ClipboardText ?? "";
 
     public static void SetText(string text)
     {
-        if (Engine.Platform is WindowPlatform) WindowPlatform.SetClipboardText(text);
-        else _local = text;
+        if (Engine.Platform is { } p) p.ClipboardText = text;
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 
 namespace Fabrilo.Engine;
 
@@ -14,11 +15,22 @@ public interface IPlatform : IDisposable
     void PollInput(InputState state);
     void BeginDraw();
     void EndDraw();
+    /// <summary>The text on the system clipboard.</summary>
+    string ClipboardText { get; set; }
+    /// <summary>Colour the frame is cleared to before any camera draws (linear 0..1 RGBA).</summary>
+    Vector4 ClearColor { get; set; }
+    /// <summary>Shows an address (already checked by <see cref="Platform.Browser"/>) in the user's browser; false when nothing opened.</summary>
+    bool OpenUrl(Uri url);
 }
 
-/// <summary>No window and no GPU call at all; the same frame loop runs.</summary>
+/// <summary>
+/// No window and no GPU call at all; the same frame loop runs. The clipboard is held in memory, the clear colour
+/// is kept, and addresses to open are recorded instead of starting a browser.
+/// </summary>
 public sealed class HeadlessPlatform(int width = 1600, int height = 900) : IPlatform
 {
+    readonly List<Uri> _opened = [];
+
     public bool HasGpu => false;
     public bool CloseRequested => false;
     public int Width { get; } = width;
@@ -26,6 +38,18 @@ public sealed class HeadlessPlatform(int width = 1600, int height = 900) : IPlat
     public void PollInput(InputState state) { }
     public void BeginDraw() { }
     public void EndDraw() { }
+    public string ClipboardText { get; set; } = "";
+    public Vector4 ClearColor { get; set; } = new(0.953f, 0.945f, 0.929f, 1f);
+
+    /// <summary>The addresses the program asked to open, oldest first.</summary>
+    public IReadOnlyList<Uri> OpenedUrls => _opened;
+
+    public bool OpenUrl(Uri url)
+    {
+        _opened.Add(url);
+        return true;
+    }
+
     public void Dispose() { }
 }
 

@@ -51,6 +51,9 @@ public sealed class WindowPlatform : IPlatform
         public void PollInput(InputState state) => w.PollInput(state);
         public void BeginDraw() => w.BeginDraw();
         public void EndDraw() => w.EndDraw();
+        public string ClipboardText { get => w.ClipboardText; set => w.ClipboardText = value; }
+        public Vector4 ClearColor { get => w.ClearColor; set => w.ClearColor = value; }
+        public bool OpenUrl(Uri url) => w.OpenUrl(url);
         public void Dispose() { }
     }
     public int Width => Raylib.GetScreenWidth();
@@ -90,8 +93,13 @@ public sealed class WindowPlatform : IPlatform
         finally { Raylib.UnloadImage(img); }
     }
 
-    public static string GetClipboardText() => Raylib.GetClipboardText_() ?? "";
-    public static void SetClipboardText(string text) => Raylib.SetClipboardText(text);
+    public string ClipboardText
+    {
+        get => Raylib.GetClipboardText_() ?? "";
+        set => Raylib.SetClipboardText(value);
+    }
+
+    public bool OpenUrl(Uri url) => Platform.DesktopOpener.Open(url);
 
     public void Dispose()
     {

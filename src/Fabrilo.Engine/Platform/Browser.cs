@@ -3,12 +3,12 @@ using System.Diagnostics;
 
 namespace Fabrilo.Engine.Platform;
 
-/// <summary>Opens addresses in the user's web browser.</summary>
+/// <summary>Opens addresses in the user's web browser, through the platform (headless platforms only record them).</summary>
 public static class Browser
 {
     /// <summary>
-    /// Hands an http, https or file address to the desktop's opener (xdg-open). The address is passed as one
-    /// argument, never through a shell; other schemes are refused. False when nothing was started.
+    /// Opens an http, https or file address; other schemes are refused. False when nothing was opened, also when
+    /// no platform runs (so a test never starts a real browser).
     /// </summary>
     public static bool OpenUrl(string url)
     {
@@ -17,6 +17,32 @@ public static class Browser
             Log.Warning("browser: only http, https and file addresses are opened");
             return false;
         }
+        if (Engine.Platform is not { } platform)
+        {
+            Log.Warning("browser: no platform to open " + uri.AbsoluteUri);
+            return false;
+        }
+        return platform.OpenUrl(uri);
+    }
+
+    internal static bool TryParseAllowed(string? url, out Uri uri)
+    {
+        uri = null!;
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out var parsed)) return false;
+        if (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps && parsed.Scheme != Uri.UriSchemeFile) return false;
+        // Uri takes "/etc/x" as a file address on Unix; only an explicit scheme counts.
+        if (!url.TrimStart().StartsWith(parsed.Scheme + ":", StringComparison.OrdinalIgnoreCase)) return false;
+        uri = parsed;
+        return true;
+    }
+}
+
+/// <summary>The desktop's opener for addresses (xdg-open, open, or the shell on Windows).</summary>
+public static class DesktopOpener
+{
+    /// <summary>The address is passed as one argument, never through a shell. False when nothing was started.</summary>
+    public static bool Open(Uri uri)
+    {
         ProcessStartInfo psi;
         if (OperatingSystem.IsWindows()) psi = new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true };
         else
@@ -34,16 +60,5 @@ public static class Browser
             Log.Error($"browser: cannot start {psi.FileName}: {e.Message}");
             return false;
         }
-    }
-
-    internal static bool TryParseAllowed(string? url, out Uri uri)
-    {
-        uri = null!;
-        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out var parsed)) return false;
-        if (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps && parsed.Scheme != Uri.UriSchemeFile) return false;
-        // Uri takes "/etc/x" as a file address on Unix; only an explicit scheme counts.
-        if (!url.TrimStart().StartsWith(parsed.Scheme + ":", StringComparison.OrdinalIgnoreCase)) return false;
-        uri = parsed;
-        return true;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fabrilo.Engine.Rendering;
+using Fabrilo.Engine.IO;
 
 namespace Fabrilo.Engine;
 
@@ -128,26 +129,12 @@ public static class ScreenCapture
         var png = tex.EncodeToPNG();
         foreach (var path in paths)
         {
-            try { AtomicFile.Write(path, png); }
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                AtomicFile.Write(path, png);
+            }
             catch (Exception e) { Log.Exception(e, $"screenshot '{path}' could not be written"); }
         }
-    }
-}
-
-internal static class AtomicFile
-{
-    /// <summary>Writes beside the target, flushes, then renames over it, so a crash never leaves half a file.</summary>
-    public static void Write(string path, byte[] bytes)
-    {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full)!;
-        Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
-        using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
-        {
-            fs.Write(bytes);
-            fs.Flush(true);
-        }
-        File.Move(tmp, full, overwrite: true);
     }
 }

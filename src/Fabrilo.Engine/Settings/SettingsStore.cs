@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Fabrilo.Engine.Json;
+using Fabrilo.Engine.IO;
 
 namespace Fabrilo.Engine.Settings;
 
@@ -210,24 +211,8 @@ public static class SettingsStore
     /// <summary>Readers see the old file or the new one, never a half-written one; both are readable by the owner only.</summary>
     internal static void WriteAtomically(string path, ReadOnlySpan<byte> bytes, bool replace = true)
     {
-        var dir = Path.GetDirectoryName(path)!;
-        CreatePrivateDirectory(dir);
-        var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
-        try
-        {
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
-            using (var fs = new FileStream(temp, options))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, replace);
-        }
-        finally
-        {
-            if (File.Exists(temp)) File.Delete(temp);
-        }
+        CreatePrivateDirectory(Path.GetDirectoryName(path)!);
+        AtomicFile.Write(path, bytes, replace, OwnerOnly);
     }
 
     static void CreatePrivateDirectory(string dir)

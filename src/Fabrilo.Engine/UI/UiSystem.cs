@@ -187,7 +187,7 @@ public sealed class UiSystem : EngineSystem
 
     public override void DispatchInput()
     {
-        if (Engine.Platform is WindowPlatform w) w.ClearColor = Theme.Current.ClearColor;
+        if (Engine.Platform is { } platform) platform.ClearColor = Theme.Current.ClearColor;
         LayoutAll();
         var pos = Input.MousePosition;
         var hit = RaycastTop(pos);

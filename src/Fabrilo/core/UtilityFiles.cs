@@ -2,8 +2,9 @@
 using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
-using Exb.Core;
 using Fabrilo.Engine;
+using Exb.Core;
+using Fabrilo.Engine.IO;
 
 namespace Exb;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Fabrilo.Engine;
+using Fabrilo.Engine.IO;
 using Fabrilo.Engine.Net;
 using Exb.Library;
 
@@ -63,7 +64,7 @@ public class ResUpdate : Component
     {
         // An interrupted write leaves its temporary file; the data folder is tidied before anything reads it.
         var root = AssetReader.mWritablePath;
-        var sweep = WorkerOperation<int>.Run(() => Exb.Core.AtomicFile.RemoveLeftovers(root));
+        var sweep = WorkerOperation<int>.Run(() => AtomicFile.RemoveLeftovers(root));
         yield return sweep;
         if (sweep.Error != null) Log.Warning("removing leftovers of interrupted writes failed: " + sweep.Error.Message);
         else if (sweep.Result > 0) Log.Info($"removed {sweep.Result} leftovers of interrupted writes");

@@ -4,6 +4,7 @@ using System.Globalization;
 using Fabrilo.Engine;
 using Fabrilo.Engine.Json;
 using Exb.Core;
+using Fabrilo.Engine.IO;
 
 namespace Exb.Library;
 

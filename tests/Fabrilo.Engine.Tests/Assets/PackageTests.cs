@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fabrilo.Engine;
+using Fabrilo.TestSupport;
 
 namespace Fabrilo.Engine.Tests.Assets;
 
@@ -105,12 +106,12 @@ public sealed class PackageTests : IDisposable
         return path;
     }
 
-    [Fact]
+    [GltfValidatorFact]
     public void RoomPackagePassesTheKhronosValidator()
     {
         var path = WriteRoom();
-        var (errors, report) = GltfValidator.Validate(path + ".glb");
-        Assert.True(errors == 0, report);
+        var report = GltfValidator.Validate(path + ".glb");
+        Assert.True(report.Errors == 0, report.ToString());
     }
 
     [Fact]

@@ -17,15 +17,20 @@ public sealed class WindowSmokeTests
     {
         var path = Path.Combine(Path.GetTempPath(), $"fabrilo-smoke-{Environment.ProcessId}.png");
         File.Delete(path);
-        using (var host = new TestHost(platform: new WindowPlatform(640, 360, "Fabrilo smoke")))
+        var window = new WindowPlatform(640, 360, "Fabrilo smoke") { ClearColor = new System.Numerics.Vector4(0.2f, 0.4f, 0.6f, 1) };
+        using (var host = new TestHost(platform: window))
         {
             Engine.AddSystem(new ShotAtFrame(30, path));
             host.Step(30);
             Assert.Equal(30, Time.FrameCount);
         }
         var bytes = File.ReadAllBytes(path);
-        Assert.True(bytes.Length > 100);
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
+        // Nothing draws: the whole window is the platform's clear colour.
+        var shot = Texture2D.DecodeImage(bytes, mipChain: false)!;
+        Assert.Equal((640, 360), (shot.Width, shot.Height));
+        foreach (var (x, y) in new[] { (0, 0), (639, 0), (320, 180), (0, 359), (639, 359) })
+            Assert.Equal(Color.FromBytes(51, 102, 153), shot.GetPixel(x, y));
     }
 }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fabrilo.Engine.UI;
+using Fabrilo.TestSupport;
 
 namespace Fabrilo.Engine.Tests.UI;
 
@@ -24,7 +25,7 @@ public sealed class UiScreenshotTests
     }
 
     /// <summary>A sign-in card beside a list, in the product's theme.</summary>
-    internal static void BuildSampleForm()
+    internal static Canvas BuildSampleForm()
     {
         var t = Theme.Current;
         var canvas = UiFactory.CreateCanvas();
@@ -96,6 +97,7 @@ public sealed class UiScreenshotTests
                 div.RectTransform.AnchoredPosition = new Vector2(0, 4);
             }
         }
+        return canvas;
     }
 
     [Fact]
@@ -107,13 +109,12 @@ public sealed class UiScreenshotTests
             : Path.Combine(Path.GetTempPath(), $"fabrilo-ui-toolkit-{Environment.ProcessId}.png");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.Delete(path);
-        using (var host = new TestHost(platform: new WindowPlatform(1600, 900, "Fabrilo UI")))
-        {
-            BuildSampleForm();
-            Engine.AddSystem(new ShotAtFrame(5, path));
-            host.Step(5);
-        }
-        var bytes = File.ReadAllBytes(path);
-        Assert.True(bytes.Length > 10_000, "the screenshot is suspiciously small (nothing drawn?)");
+        using var host = new TestHost(platform: new WindowPlatform(1600, 900, "Fabrilo UI"));
+        var canvas = BuildSampleForm();
+        Engine.AddSystem(new ShotAtFrame(5, path));
+        host.Step(5);
+        // The cards, buttons and swatches in their colours, and the texts in Latin and Chinese.
+        ScreenCheck.Of(path, canvas).AssertMatches(12, "登录 Fabrilo", "登录", "注册", "Forgot password", "登录 Sign in",
+            "Fabrics · 面料", "Velvet Teal 丝绒孔雀绿", "Art. 2041 · 280 cm · ¥75/m");
     }
 }

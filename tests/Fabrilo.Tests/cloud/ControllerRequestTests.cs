@@ -2,6 +2,7 @@ using Exb;
 using Fabrilo.Engine.Platform;
 using Exb.Cloud;
 using Exb.UI;
+using Fabrilo.TestSupport;
 
 namespace Fabrilo.Tests.cloud;
 
@@ -76,8 +77,8 @@ public sealed class ControllerRequestTests(CloudFixture server) : IDisposable
     [Fact]
     public void A_reply_that_leaves_out_an_array_keeps_that_list_and_an_empty_one_clears_it()
     {
-        using var odd = new OddServer();
-        mScene.Net.mRootUrl = odd.Root;
+        using var odd = new LoopbackServer();
+        mScene.Net.mRootUrl = odd.BaseUrl;
         odd.Answer(200, """{"success":true,"parent":[{"name":"P"}],"son":[{"name":"S1"},{"name":"S2"}]}""");
         Query();
         odd.Answer(200, """{"success":true,"parent":[]}""");
@@ -117,13 +118,13 @@ public sealed class ControllerRequestTests(CloudFixture server) : IDisposable
     [MemberData(nameof(ModifyReplies))]
     public void Store_details_reply_decides_by_http_and_reply_status(int http, string body, int outcome, string tip)
     {
-        using var odd = new OddServer();
+        using var odd = new LoopbackServer();
         odd.Answer(http, body);
-        App.mModifyInfoURL = odd.Root + ExhibitionApp.MODIFY_INFO_PATH;
+        App.mModifyInfoURL = odd.BaseUrl + ExhibitionApp.MODIFY_INFO_PATH;
         int resolved = 0, rejected = 0;
         var tipAtCallback = "";
         App.SendModifyInfoRequest("n", "", "", "", () => { resolved++; tipAtCallback = CurrentMessageTip; }, () => { rejected++; tipAtCallback = CurrentMessageTip; });
-        mScene.Until(() => !odd.Seen.IsEmpty, "the request");
+        mScene.Until(() => !odd.Received.IsEmpty, "the request");
         mScene.Settle();
         Assert.Equal(outcome == 1 ? 1 : 0, resolved);
         Assert.Equal(outcome == -1 ? 1 : 0, rejected);
@@ -133,17 +134,17 @@ public sealed class ControllerRequestTests(CloudFixture server) : IDisposable
     [Fact]
     public void A_sales_notification_needs_exactly_one_parameter_and_a_message()
     {
-        using var odd = new OddServer();
-        App.mPushNotificationUrl = odd.Root + ExhibitionApp.PUSH_NOTIFICATION_PATH;
+        using var odd = new LoopbackServer();
+        App.mPushNotificationUrl = odd.BaseUrl + ExhibitionApp.PUSH_NOTIFICATION_PATH;
         EventSystem.Instance.PushEvent(Event.PUSH_NOTIFICATION, ["a", "b"]);
         EventSystem.Instance.PushEvent(Event.PUSH_NOTIFICATION, new List<string>());
         mScene.Settle();
-        Assert.Empty(odd.Seen);
+        Assert.Empty(odd.Received);
         Assert.Empty(mScene.Tips);
 
         EventSystem.Instance.PushEvent(Event.PUSH_NOTIFICATION, "");
         mScene.Settle();
-        Assert.Empty(odd.Seen);
+        Assert.Empty(odd.Received);
         Assert.Equal("Write a message first", mScene.LastTip);
     }
 
@@ -153,9 +154,9 @@ public sealed class ControllerRequestTests(CloudFixture server) : IDisposable
     [InlineData(200, "not json", "")]
     public void A_sales_notification_that_fails_asks_with_a_message_box(int http, string body, string message)
     {
-        using var odd = new OddServer();
+        using var odd = new LoopbackServer();
         odd.Answer(http, body);
-        App.mPushNotificationUrl = odd.Root + ExhibitionApp.PUSH_NOTIFICATION_PATH;
+        App.mPushNotificationUrl = odd.BaseUrl + ExhibitionApp.PUSH_NOTIFICATION_PATH;
         EventSystem.Instance.PushEvent(Event.PUSH_NOTIFICATION, "hello");
         mScene.Until(() => mScene.UI.IsShown(PanelID.MessageBox), "the message box");
         var box = (MessageBox)mScene.UI.GetUI(PanelID.MessageBox)!;
@@ -191,15 +192,15 @@ public sealed class ControllerRequestTests(CloudFixture server) : IDisposable
     [Fact]
     public void The_latest_notification_query_escapes_every_value_and_never_logs_the_address()
     {
-        using var odd = new OddServer();
+        using var odd = new LoopbackServer();
         odd.Answer(200, """{"status":"200"}""");
-        App.mGetNotificationUrl = odd.Root + ExhibitionApp.GET_NOTIFICATION_PATH;
+        App.mGetNotificationUrl = odd.BaseUrl + ExhibitionApp.GET_NOTIFICATION_PATH;
         App.SetUserInfo("li&wang", "t&k=1#x/+ é", new Network.UserProfile());
         var called = false;
         App.SendGetNotificationRequest("a b&sno=evil", () => called = true);
         mScene.Until(() => called, "the callback");
 
-        var seen = Assert.Single(odd.Seen);
+        var seen = Assert.Single(odd.Received);
         var query = seen.PathAndQuery[(seen.PathAndQuery.IndexOf('?') + 1)..].Split('&');
         Assert.Equal(["uuid", "sno", "platform", "account", "token"], query.Select(q => q.Split('=')[0]));
         Assert.Contains("sno=a%20b%26sno%3Devil", query);
@@ -212,21 +213,21 @@ public sealed class ControllerRequestTests(CloudFixture server) : IDisposable
     [Fact]
     public void The_three_notification_requests_carry_the_sign_in()
     {
-        using var odd = new OddServer();
+        using var odd = new LoopbackServer();
         odd.Answer(200, """{"status":200}""");
-        App.mModifyInfoURL = odd.Root + "m";
-        App.mPushNotificationUrl = odd.Root + "p";
+        App.mModifyInfoURL = odd.BaseUrl + "m";
+        App.mPushNotificationUrl = odd.BaseUrl + "p";
         App.SetUserInfo("demo", "tok", new Network.UserProfile { sno = "S1" });
         App.SendModifyInfoRequest("Store", "", "", "", null, null);
         EventSystem.Instance.PushEvent(Event.PUSH_NOTIFICATION, "hi");
-        mScene.Until(() => odd.Seen.Count == 2, "both requests");
-        foreach (var r in odd.Seen)
+        mScene.Until(() => odd.Received.Count == 2, "both requests");
+        foreach (var r in odd.Received)
         {
-            Assert.Contains("account=demo", r.Body);
-            Assert.Contains("token=tok", r.Body);
-            Assert.Contains("sno=S1", r.Body);
+            Assert.Contains("account=demo", r.Text);
+            Assert.Contains("token=tok", r.Text);
+            Assert.Contains("sno=S1", r.Text);
         }
-        Assert.StartsWith("uuid=", odd.Seen.Single(r => r.PathAndQuery == "/m").Body);
-        Assert.StartsWith("sno=S1&uuid=", odd.Seen.Single(r => r.PathAndQuery == "/p").Body);
+        Assert.StartsWith("uuid=", odd.Received.Single(r => r.PathAndQuery == "/m").Text);
+        Assert.StartsWith("sno=S1&uuid=", odd.Received.Single(r => r.PathAndQuery == "/p").Text);
     }
 }

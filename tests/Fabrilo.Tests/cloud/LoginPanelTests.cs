@@ -3,6 +3,7 @@ using Fabrilo.Engine;
 using Fabrilo.Engine.Settings;
 using Fabrilo.Engine.UI;
 using Exb.Cloud;
+using Fabrilo.TestSupport;
 
 namespace Fabrilo.Tests.cloud;
 
@@ -101,9 +102,9 @@ public sealed class LoginPanelTests(CloudFixture server) : IDisposable
     [Fact]
     public void Without_consent_the_sign_in_and_register_buttons_do_nothing()
     {
-        using var odd = new OddServer();
+        using var odd = new LoopbackServer();
         odd.Answer(200, """{"success":false,"message":"seen"}""");
-        mScene.Net.mRootUrl = odd.Root;
+        mScene.Net.mRootUrl = odd.BaseUrl;
         var panel = Open(consent: false);
         Assert.False(panel.mBtnLogin!.Interactable);
         Assert.False(panel.mBtnRegister!.Interactable);
@@ -111,14 +112,14 @@ public sealed class LoginPanelTests(CloudFixture server) : IDisposable
         panel.OnClick("btn_register");
         Press(panel.mBtnRegister);
         mScene.Settle();
-        Assert.Empty(odd.Seen);
+        Assert.Empty(odd.Received);
 
         panel.mToggleUserPrivacy!.IsOn = true;
         mScene.Host.Step();
         Assert.True(panel.mBtnRegister.Interactable);
         Press(panel.mBtnRegister);
-        mScene.Until(() => !odd.Seen.IsEmpty, "the registration request");
-        Assert.Equal("/" + LoginPanel.REGISTER_PATH, Assert.Single(odd.Seen).PathAndQuery);
+        mScene.Until(() => !odd.Received.IsEmpty, "the registration request");
+        Assert.Equal("/" + LoginPanel.REGISTER_PATH, Assert.Single(odd.Received).PathAndQuery);
     }
 
     [Fact]
@@ -193,9 +194,9 @@ public sealed class LoginPanelTests(CloudFixture server) : IDisposable
     public void A_sign_in_reply_whose_owner_key_is_no_folder_name_is_refused(string sno)
     {
         ForgetSignIn();
-        using var odd = new OddServer();
+        using var odd = new LoopbackServer();
         odd.Answer(200, "{\"success\":true,\"account\":\"demo\",\"token\":\"t\",\"profile\":{\"sno\":\"" + sno + "\"}}");
-        mScene.Net.mRootUrl = odd.Root;
+        mScene.Net.mRootUrl = odd.BaseUrl;
         var panel = Open();
         panel.mEditorName!.Text = "demo";
         panel.mEditorPassword!.Text = "pw";

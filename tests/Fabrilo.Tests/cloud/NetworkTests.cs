@@ -1,6 +1,7 @@
 using Exb;
 using Fabrilo.Engine.Platform;
 using Exb.Cloud;
+using Fabrilo.TestSupport;
 
 namespace Fabrilo.Tests.cloud;
 
@@ -86,9 +87,9 @@ public sealed class NetworkTests(CloudFixture server)
     [MemberData(nameof(OddReplies))]
     public void Odd_replies_show_the_right_tip_and_call_reject_only_with_a_record(int status, string type, string body, bool rejected, string tip)
     {
-        using var odd = new OddServer();
+        using var odd = new LoopbackServer();
         odd.Answer(status, body, type);
-        using var scene = new CloudScene(odd.Root);
+        using var scene = new CloudScene(odd.BaseUrl);
         var o = Post<Network.LoginRep>(scene, LoginPath, LoginForm("demo", "pw"));
         scene.Until(() => o.Done || scene.LastTip.Length > 0, "a callback or a tip");
         scene.Settle();
@@ -104,7 +105,7 @@ public sealed class NetworkTests(CloudFixture server)
     public void No_backend_listening_shows_the_request_error_and_calls_nothing()
     {
         string root;
-        using (var odd = new OddServer()) root = odd.Root;
+        using (var odd = new LoopbackServer()) root = odd.BaseUrl;
         using var scene = new CloudScene(root);
         var o = Post<Network.LoginRep>(scene, LoginPath, LoginForm("demo", "pw"));
         scene.Until(() => scene.LastTip.Length > 0, "the request error tip");
@@ -116,9 +117,9 @@ public sealed class NetworkTests(CloudFixture server)
     [Fact]
     public void Get_shows_a_success_message_before_resolving_while_post_does_not()
     {
-        using var odd = new OddServer();
+        using var odd = new LoopbackServer();
         odd.Answer(200, """{"success":true,"message":"hello"}""");
-        using var scene = new CloudScene(odd.Root);
+        using var scene = new CloudScene(odd.BaseUrl);
         string? tipAtResolve = null;
         scene.Net.SendGetRequest<Network.ResponseBase>("ping", _ => tipAtResolve = scene.CurrentTip);
         scene.Until(() => tipAtResolve != null, "the GET resolve");
@@ -130,21 +131,21 @@ public sealed class NetworkTests(CloudFixture server)
         scene.Until(() => o.Done, "the POST resolve");
         Assert.NotNull(o.Resolved);
         Assert.Equal("", scene.LastTip);
-        Assert.Equal(["GET", "POST"], odd.Seen.Select(r => r.Method));
+        Assert.Equal(["GET", "POST"], odd.Received.Select(r => r.Method));
     }
 
     [Fact]
     public void A_field_with_an_empty_value_is_not_sent_at_all()
     {
-        using var odd = new OddServer();
+        using var odd = new LoopbackServer();
         odd.Answer(200, """{"success":true}""");
-        using var scene = new CloudScene(odd.Root);
+        using var scene = new CloudScene(odd.BaseUrl);
         var o = Post<Network.LoginRep>(scene, LoginPath, LoginForm("demo", ""));
         scene.Until(() => o.Done, "the resolve");
 
-        var seen = Assert.Single(odd.Seen);
+        var seen = Assert.Single(odd.Received);
         Assert.Equal("/" + LoginPath, seen.PathAndQuery);
-        var keys = seen.Body.Split('&').Select(f => f.Split('=')[0]).ToArray();
+        var keys = seen.Text.Split('&').Select(f => f.Split('=')[0]).ToArray();
         Assert.Equal(["name", "deviceid", "platform"], keys);
     }
 

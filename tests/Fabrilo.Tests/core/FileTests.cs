@@ -1,8 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
 using Exb;
-using Exb.Core;
 using Fabrilo.Engine;
+using Fabrilo.Engine.IO;
 
 namespace Fabrilo.Tests.core;
 

@@ -1,6 +1,7 @@
 using System.Text;
 using Exb;
 using Fabrilo.Engine;
+using Fabrilo.Engine.IO;
 using Fabrilo.Tests.library;
 using Exb.Launcher;
 
@@ -235,11 +236,11 @@ public class ResUpdateTests : LibraryTestBase
             var open = W + ".open.json.0123456789ab.tmp";
             using (var writing = new FileStream(open, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                Assert.Equal(0, Exb.Core.AtomicFile.RemoveLeftovers(W));
+                Assert.Equal(0, AtomicFile.RemoveLeftovers(W));
                 Assert.True(File.Exists(open));
             }
             Assert.True(File.Exists(theirs));
-            Assert.Equal(1, Exb.Core.AtomicFile.RemoveLeftovers(W));
+            Assert.Equal(1, AtomicFile.RemoveLeftovers(W));
             Assert.False(File.Exists(open));
             Assert.True(File.Exists(theirs));
         }

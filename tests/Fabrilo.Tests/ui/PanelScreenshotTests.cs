@@ -4,6 +4,7 @@ using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
 using Exb.UI;
 using Exb.Capture;
+using Fabrilo.TestSupport;
 
 namespace Fabrilo.Tests.ui;
 
@@ -63,7 +64,8 @@ public sealed class PanelScreenshotTests : IClassFixture<PanelWindow>
         }
     }
 
-    void Shoot(string file)
+    /// <summary>Writes the window as a PNG and compares its pixels with the panels' tree.</summary>
+    ScreenCheck Shoot(string file)
     {
         // A few frames so that layouts settle and the fitting helpers have run.
         mWin.Host.Step(4);
@@ -74,8 +76,8 @@ public sealed class PanelScreenshotTests : IClassFixture<PanelWindow>
         mWin.Host.Step();
         Fabrilo.Engine.Engine.RemoveSystem(shot);
         var bytes = File.ReadAllBytes(path);
-        Assert.True(bytes.Length > 10_000, $"{file} looks empty");
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
+        return ScreenCheck.Of(path, Mgr.mCanvas!);
     }
 
     [Fact]
@@ -83,7 +85,7 @@ public sealed class PanelScreenshotTests : IClassFixture<PanelWindow>
     {
         Mgr.ShowLogoUI();
         Mgr.ShowMessageBox("Remove the fabric \"Linen 204\" from your library? Scenes that use it keep their pictures.", "Remove", "Keep", null, null);
-        Shoot("message-box.png");
+        Shoot("message-box.png").AssertMatches(3, "Remove", "Keep");
     }
 
     [Fact]
@@ -91,7 +93,7 @@ public sealed class PanelScreenshotTests : IClassFixture<PanelWindow>
     {
         Mgr.ShowLogoUI();
         Mgr.ShowMessageBox("同步完成：已下载 24 块面料和 3 个场景。", "确定", "", null, null);
-        Shoot("message-box-zh.png");
+        Shoot("message-box-zh.png").AssertMatches(3, "同步完成：已下载 24 块面料和 3 个场景。", "确定");
     }
 
     [Fact]
@@ -99,7 +101,7 @@ public sealed class PanelScreenshotTests : IClassFixture<PanelWindow>
     {
         Mgr.ShowLogoUI();
         Mgr.ShowPopupEditBox("Name this scene", "", "e.g. Living room, autumn", "Save", "Cancel", null, null);
-        Shoot("edit-box.png");
+        Shoot("edit-box.png").AssertMatches(3, "Name this scene", "e.g. Living room, autumn", "Save", "Cancel");
     }
 
     [Fact]
@@ -126,7 +128,7 @@ public sealed class PanelScreenshotTests : IClassFixture<PanelWindow>
             Mgr.ShowLogoUI();
             var ui = CameraCaptureUI.CreateUIAndCaptureImage(null);
             Assert.NotNull(ui);
-            Shoot("camera-capture.png");
+            Shoot("camera-capture.png").AssertMatches(2);
             ui!.Back();
         }
         finally { CameraCaptureUI.OpenCamera = saved; }
@@ -138,7 +140,7 @@ public sealed class PanelScreenshotTests : IClassFixture<PanelWindow>
         Mgr.ShowLogoUI();
         Mgr.ShowSysytemTips("Could not reach the server. Your changes are kept on this computer.");
         Mgr.ShowMessageTips("Saved");
-        Shoot("tips.png");
+        Shoot("tips.png").AssertMatches(2, "Could not reach the server. Your changes are kept on this computer.", "Saved");
     }
 
     [Fact]
@@ -149,7 +151,7 @@ public sealed class PanelScreenshotTests : IClassFixture<PanelWindow>
         var p = (LoadingPanel)Mgr.GetUI(PanelID.LoadingPanel)!;
         p.SetProgress(0.42f);
         p.SetTips("Uploading 12 of 29 files");
-        Shoot("loading-panel.png");
+        Shoot("loading-panel.png").AssertMatches(2, "Uploading 12 of 29 files");
     }
 
     [Fact]
@@ -160,7 +162,7 @@ public sealed class PanelScreenshotTests : IClassFixture<PanelWindow>
         var p = (LoadingProgress)Mgr.GetUI(PanelID.LoadingProgress)!;
         p.SetProgress(0.7f);
         p.SetTips("Loading the library of Riverside Textiles");
-        Shoot("loading-progress.png");
+        Shoot("loading-progress.png").AssertMatches(2, "Loading the library of Riverside Textiles");
     }
 
     [Fact]
@@ -170,14 +172,14 @@ public sealed class PanelScreenshotTests : IClassFixture<PanelWindow>
         var p = (LoadingCinematics)Mgr.GetUI(PanelID.LoadingCinematics)!;
         p.SetProgress(0.64f);
         p.SetTips("Loading resources of Riverside Textiles");
-        Shoot("loading-cinematics.png");
+        Shoot("loading-cinematics.png").AssertMatches(1, "Loading resources of Riverside Textiles");
     }
 
     [Fact]
     public void Logo()
     {
         Mgr.ShowLogoUI();
-        Shoot("logo.png");
+        Shoot("logo.png").AssertMatches(1);
     }
 
     [Fact]
@@ -257,7 +259,7 @@ public sealed class PanelScreenshotTests : IClassFixture<PanelWindow>
         scene.Node.GetComponent<RectTransform>()!.Place(Alignment.TopLeft, new Vector2(32, 372), new Vector2(400, 300));
         scene.SetTitle("Living room, autumn");
         scene.OnIconReady(Room());
-        Shoot("list-items.png");
+        Shoot("list-items.png").AssertMatches(10, "Fabric library", "Linen", "窗帘", "Linen 204", "Cotton Rose", "Tags of this fabric", "Living room, autumn");
     }
 
     // ---- generated pictures standing in for fabric photos ----

@@ -2,6 +2,7 @@ using System.Numerics;
 using Fabrilo.Content.Core;
 using Fabrilo.Content.Models;
 using Fabrilo.Content.Render;
+using Fabrilo.Engine.Assets;
 using SharpGLTF.Schema2;
 
 namespace Fabrilo.Content.Packages;
@@ -20,8 +21,8 @@ public static class ProductPackage
 
     public static byte[] Write(Product p, Func<int, (Picture pic, float cm)> fabric)
     {
-        var g = new Glb(p.Name);
-        var root = g.Node(p.Name, null, p.Type.ToString());
+        var g = new GltfWriter();
+        var root = g.Node(g.Scene(p.Name), p.Name, p.Type.ToString());
         var nodes = AddParts(g, root, p, fabric, p.Name + "_");
         foreach (var clip in p.Clips)
         {
@@ -45,14 +46,14 @@ public static class ProductPackage
     }
 
     /// <summary>Adds the parts under `root` and returns the dressed parts' nodes by index.</summary>
-    public static List<Node> AddParts(Glb g, Node root, Product p, Func<int, (Picture pic, float cm)> fabric, string materialPrefix)
+    public static List<Node> AddParts(GltfWriter g, Node root, Product p, Func<int, (Picture pic, float cm)> fabric, string materialPrefix)
     {
         var nodes = new List<Node>();
         for (int i = 0; i < p.Parts.Count; i++)
         {
             var part = p.Parts[i];
-            var node = g.Node(part.Name, root);
-            Glb.Place(node, part.Pivot, part.Rotation, part.Scale);
+            var node = g.Node(root, part.Name);
+            GltfWriter.Place(node, part.Pivot, part.Rotation, part.Scale);
             var (pic, cm) = fabric(i);
             var look = new Look(materialPrefix + part.Name, pic, null, Repeat(cm), 0, 0.95f, false, part.TwoSided);
             node.Mesh = g.Mesh(part.Name, part.Mesh, look);
@@ -61,18 +62,18 @@ public static class ProductPackage
         }
         foreach (var part in p.Fixed)
         {
-            var node = g.Node(part.Name, root);
-            Glb.Place(node, part.Pivot, part.Rotation, part.Scale);
+            var node = g.Node(root, part.Name);
+            GltfWriter.Place(node, part.Pivot, part.Rotation, part.Scale);
             node.Mesh = g.Mesh(part.Name, part.Mesh, FinishLook(part.Finish));
             foreach (var f in part.Fittings) AddFitting(g, node, f);
         }
         return nodes;
     }
 
-    static void AddFitting(Glb g, Node parent, Fitting f)
+    static void AddFitting(GltfWriter g, Node parent, Fitting f)
     {
-        var node = g.Node(f.Name, parent);
-        Glb.Place(node, f.Offset);
+        var node = g.Node(parent, f.Name);
+        GltfWriter.Place(node, f.Offset);
         node.Mesh = g.Mesh(f.Name, f.Mesh, FinishLook(f.Finish));
     }
 

@@ -4,6 +4,8 @@ using Fabrilo.Content.Geometry;
 using Fabrilo.Content.Models;
 using Fabrilo.Content.Packages;
 using Fabrilo.Content.Render;
+using Fabrilo.Engine.Assets;
+using SharpGLTF.Schema2;
 using Node = SharpGLTF.Schema2.Node;
 using Mesh = Fabrilo.Content.Geometry.Mesh;
 
@@ -129,64 +131,65 @@ public sealed class RoomBuilder
     /// <summary>The room package.</summary>
     public byte[] Package(Picture[] pano)
     {
-        var g = new Glb(Room.Name);
-        var env = g.Node("Environment", null, "environment");
+        var g = new GltfWriter();
+        var scene = g.Scene(Room.Name);
+        var env = g.Node(scene, "Environment", "environment");
         var groups = new Dictionary<string, Node>();
         Node Group(string name)
         {
-            if (!groups.TryGetValue(name, out var n)) { n = g.Node(name, env); groups[name] = n; }
+            if (!groups.TryGetValue(name, out var n)) { n = g.Node(env, name); groups[name] = n; }
             return n;
         }
         // The shell keeps one node per surface; the rest is merged per material. The walkable surface is a node of
         // its own on the floor's mesh: a node tagged "navmesh" is not drawn, so the floor itself must not carry it.
         foreach (var p in Room.Pieces.Where(p => p.Group == "Shell"))
         {
-            var node = g.Node(p.Name, Group("Shell"));
+            var node = g.Node(Group("Shell"), p.Name);
             node.Mesh = g.Mesh(p.Name, p.Mesh, p.Mat.Look);
-            if (p.Name == "Floor") g.Node("NavMesh", Group("Shell"), "navmesh").Mesh = node.Mesh;
+            if (p.Name == "Floor") g.Node(Group("Shell"), "NavMesh", "navmesh").Mesh = node.Mesh;
         }
         foreach (var grp in Room.Pieces.Where(p => p.Group != "Shell").GroupBy(p => (p.Group, p.Mat.Name)).OrderBy(x => x.Key.Group, StringComparer.Ordinal).ThenBy(x => x.Key.Name, StringComparer.Ordinal))
         {
             var merged = new Mesh();
             foreach (var p in grp) merged.Append(p.Mesh);
             var name = grp.Key.Group + "_" + grp.Key.Name;
-            var node = g.Node(name, Group(grp.Key.Group));
+            var node = g.Node(Group(grp.Key.Group), name);
             node.Mesh = g.Mesh(name, merged, grp.First().Mat.Look);
         }
 
-        var panoNode = g.Node("Pano", null, "pano");
-        Glb.Place(panoNode, Room.Eye);
+        var panoNode = g.Node(scene, "Pano", "pano");
+        GltfWriter.Place(panoNode, Room.Eye);
         for (int f = 0; f < 6; f++)
         {
-            var node = g.Node("Pano" + Faces[f].name, panoNode);
+            var node = g.Node(panoNode, "Pano" + Faces[f].name);
             node.Mesh = g.Mesh("Pano" + Faces[f].name, PanoFace(f, 20), new Look("pano_" + Faces[f].name, pano[f], Unlit: true, Clamp: true));
         }
 
-        var stage = g.Node("Stage", null);
-        var stand = g.Node(Room.Rug.Name, stage, "decoration");
+        var stage = g.Node(scene, "Stage");
+        var stand = g.Node(stage, Room.Rug.Name, "decoration");
         stand.Mesh = g.Mesh(Room.Rug.Name, Room.Rug.Mesh, Room.Rug.Mat.Look);
 
-        var curtain = g.Node(Room.CurtainUdid, null, Room.Curtain.Product.Type.ToString());
-        Glb.Place(curtain, Room.Curtain.Position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, Room.Curtain.YawDeg * MathF.PI / 180));
+        var curtain = g.Node(scene, Room.CurtainUdid, Room.Curtain.Product.Type.ToString());
+        GltfWriter.Place(curtain, Room.Curtain.Position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, Room.Curtain.YawDeg * MathF.PI / 180));
         ProductPackage.AddParts(g, curtain, Room.Curtain.Product, i => mFabric(Room.Curtain.Fabrics[i]), "curtain_");
 
-        var camNode = g.Node("SceneCamera", null);
-        Glb.Place(camNode, Room.Eye, Glb.LookRotation(Room.Target - Room.Eye, Vector3.UnitY));
-        g.Camera(camNode, Room.Fov, 16f / 9f, 0.05f, 100f);
+        var camNode = g.Node(scene, "SceneCamera");
+        GltfWriter.Place(camNode, Room.Eye, GltfWriter.LookRotation(Room.Target - Room.Eye, Vector3.UnitY));
+        g.PerspectiveCamera(camNode, Room.Fov, 16f / 9f, 0.05f, 100f);
 
-        var lights = g.Node("Lights", null);
-        var sun = g.Node("Sun", lights);
-        Glb.Place(sun, Room.Window.Corner + Room.Window.EdgeU * 0.5f + Room.Window.EdgeV, Glb.LookRotation(-Room.SunDir, Vector3.UnitY));
+        var lights = g.Node(scene, "Lights");
+        var sun = g.Node(lights, "Sun");
+        GltfWriter.Place(sun, Room.Window.Corner + Room.Window.EdgeU * 0.5f + Room.Window.EdgeV, GltfWriter.LookRotation(-Room.SunDir, Vector3.UnitY));
         // Intensities in the engine's units (a directional key of about 1, point lights of about 1 within their range).
-        g.DirectionalLight(sun, new Vector3(1, 0.93f, 0.82f), 1.0f);
-        var fill = g.Node("Fill", lights);
-        Glb.Place(fill, Room.Eye, Glb.LookRotation(Vector3.Normalize(Room.Target - Room.Eye + new Vector3(0, -0.5f, 0)), Vector3.UnitY));
-        g.DirectionalLight(fill, new Vector3(0.85f, 0.9f, 1), 0.35f);
+        g.Light(sun, PunctualLightType.Directional, new Vector3(1, 0.93f, 0.82f), 1.0f);
+        var fill = g.Node(lights, "Fill");
+        GltfWriter.Place(fill, Room.Eye, GltfWriter.LookRotation(Vector3.Normalize(Room.Target - Room.Eye + new Vector3(0, -0.5f, 0)), Vector3.UnitY));
+        g.Light(fill, PunctualLightType.Directional, new Vector3(0.85f, 0.9f, 1), 0.35f);
         foreach (var l in Room.Lamps)
         {
-            var n = g.Node(l.Name, lights);
-            Glb.Place(n, l.Position);
-            g.PointLight(n, l.Colour, l.Intensity * 0.5f, l.Range);
+            var n = g.Node(lights, l.Name);
+            GltfWriter.Place(n, l.Position);
+            g.Light(n, PunctualLightType.Point, l.Colour, l.Intensity * 0.5f, l.Range);
         }
         return g.ToBytes();
     }

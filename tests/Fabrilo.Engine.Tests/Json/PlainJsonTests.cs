@@ -6,7 +6,7 @@ using Fabrilo.Engine.Json;
 
 #pragma warning disable CS0649, CS0169, CS0414 // record fields are set by the reader
 
-namespace Fabrilo.Engine.Tests;
+namespace Fabrilo.Engine.Tests.Json;
 
 #nullable disable
 public enum JKind { Low = -1, Zero = 0, One = 1, Five = 5 }

@@ -1,6 +1,6 @@
 using Fabrilo.Engine.Net;
 
-namespace Fabrilo.Engine.Tests;
+namespace Fabrilo.Engine.Tests.Net;
 
 public class WebFormTests
 {

@@ -5,80 +5,9 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.RegularExpressions;
 using Fabrilo.Engine.Net;
+using Fabrilo.TestSupport;
 
-namespace Fabrilo.Engine.Tests;
-
-/// <summary>What the loopback server saw of one request.</summary>
-public sealed record ReceivedRequest(string Method, string PathAndQuery, string? ContentType, string? Cookie, byte[] Body);
-
-/// <summary>A real HTTP server on 127.0.0.1 at a free port, answering with a test's handler.</summary>
-public sealed class LoopbackServer : IDisposable
-{
-    readonly HttpListener _listener = new();
-    readonly Func<HttpListenerContext, ReceivedRequest, Task> _handler;
-    public readonly ConcurrentQueue<ReceivedRequest> Received = new();
-
-    public string BaseUrl { get; }
-
-    public LoopbackServer(Func<HttpListenerContext, ReceivedRequest, Task> handler)
-    {
-        _handler = handler;
-        for (var attempt = 0; ; attempt++)
-        {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            _listener.Prefixes.Clear();
-            _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-            try
-            {
-                _listener.Start();
-                BaseUrl = $"http://127.0.0.1:{port}/";
-                break;
-            }
-            catch (HttpListenerException) when (attempt < 5) { }
-        }
-        _ = Task.Run(AcceptLoop);
-    }
-
-    async Task AcceptLoop()
-    {
-        while (_listener.IsListening)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await _listener.GetContextAsync(); }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-            _ = Task.Run(() => Serve(ctx));
-        }
-    }
-
-    async Task Serve(HttpListenerContext ctx)
-    {
-        try
-        {
-            using var ms = new MemoryStream();
-            await ctx.Request.InputStream.CopyToAsync(ms);
-            var req = new ReceivedRequest(ctx.Request.HttpMethod, ctx.Request.RawUrl ?? "", ctx.Request.ContentType,
-                ctx.Request.Headers["Cookie"], ms.ToArray());
-            Received.Enqueue(req);
-            await _handler(ctx, req);
-            ctx.Response.Close();
-        }
-        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException) { }
-    }
-
-    public static async Task Reply(HttpListenerContext ctx, int status, string body, string contentType = "text/plain; charset=utf-8")
-    {
-        var bytes = Encoding.UTF8.GetBytes(body);
-        ctx.Response.StatusCode = status;
-        ctx.Response.ContentType = contentType;
-        ctx.Response.ContentLength64 = bytes.Length;
-        await ctx.Response.OutputStream.WriteAsync(bytes);
-    }
-
-    public void Dispose() => _listener.Close();
-}
+namespace Fabrilo.Engine.Tests.Net;
 
 [Collection("Engine")]
 public sealed class UrlLoaderTests : IDisposable
@@ -95,14 +24,14 @@ public sealed class UrlLoaderTests : IDisposable
             var path = ctx.Request.Url!.AbsolutePath;
             switch (path)
             {
-                case "/hello": await LoopbackServer.Reply(ctx, 200, "héllo 世界"); break;
-                case "/missing": await LoopbackServer.Reply(ctx, 404, "{\"message\":\"nope\"}", "application/json"); break;
+                case "/hello": await LoopbackServer.Send(ctx, 200, "héllo 世界"); break;
+                case "/missing": await LoopbackServer.Send(ctx, 404, "{\"message\":\"nope\"}", "application/json"); break;
                 case "/login":
                     ctx.Response.AppendHeader("Set-Cookie", "sid=abc123; Path=/");
-                    await LoopbackServer.Reply(ctx, 200, "signed in");
+                    await LoopbackServer.Send(ctx, 200, "signed in");
                     break;
-                case "/cookie": await LoopbackServer.Reply(ctx, 200, req.Cookie ?? ""); break;
-                case "/query": await LoopbackServer.Reply(ctx, 200, ctx.Request.QueryString["name"] ?? "(none)"); break;
+                case "/cookie": await LoopbackServer.Send(ctx, 200, req.Cookie ?? ""); break;
+                case "/query": await LoopbackServer.Send(ctx, 200, ctx.Request.QueryString["name"] ?? "(none)"); break;
                 case "/announced":
                     // A length far over the limit, and then nothing: a loader that waited for the body would hang.
                     ctx.Response.ContentLength64 = 1L << 30;
@@ -119,9 +48,9 @@ public sealed class UrlLoaderTests : IDisposable
                     break;
                 case "/slow":
                     await _release.Task;
-                    await LoopbackServer.Reply(ctx, 200, "late");
+                    await LoopbackServer.Send(ctx, 200, "late");
                     break;
-                default: await LoopbackServer.Reply(ctx, 200, "ok"); break;
+                default: await LoopbackServer.Send(ctx, 200, "ok"); break;
             }
         });
     }

@@ -1,7 +1,8 @@
 using Fabrilo.Engine.Platform;
 using Fabrilo.Engine.Settings;
+using Fabrilo.Engine.Tests.Settings;
 
-namespace Fabrilo.Engine.Tests;
+namespace Fabrilo.Engine.Tests.Platform;
 
 public class DeviceLanguageTests
 {

@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Fabrilo.Engine.Settings;
 
-namespace Fabrilo.Engine.Tests;
+namespace Fabrilo.Engine.Tests.Settings;
 
 /// <summary>Tests that point the settings store at their own folder; the store is process-wide, so they run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
