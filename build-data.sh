@@ -15,7 +15,12 @@ start=$(date +%s)
 dotnet build tools/Fabrilo.Content -c "$cfg" -nologo -v quiet >/dev/null
 rm -rf "$out.new"
 mkdir -p "$out.new"
-dotnet tools/Fabrilo.Content/bin/$cfg/net10.0/Fabrilo.Content.dll "$out.new"
+# The content tool's timings are for whoever works on the content; they show only when the build fails.
+if ! log=$(dotnet tools/Fabrilo.Content/bin/$cfg/net10.0/Fabrilo.Content.dll "$out.new" 2>&1); then
+  echo "$log"
+  echo "build-data.sh: the content build failed"
+  exit 1
+fi
 rm -rf "$out"
 mv "$out.new" "$out"
 echo "$stamp" > "$out/.stamp"

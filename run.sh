@@ -13,6 +13,16 @@ if ! fc-list :lang=zh 2>/dev/null | grep -q .; then
   fi
 fi
 
-dotnet build src/Fabrilo/Fabrilo.csproj -c Release -nologo -v quiet
+# Builds only when a source file is newer than the program, and says nothing unless the build fails.
+dll=src/Fabrilo/bin/Release/net10.0/Fabrilo.dll
+if [ ! -f "$dll" ] || [ -n "$(find src Directory.Build.props -newer "$dll" \( -name '*.cs' -o -name '*.csproj' -o -name '*.props' -o -name '*.json' \) -not -path '*/obj/*' -not -path '*/bin/*' -print -quit)" ]; then
+  if ! out=$(dotnet build src/Fabrilo/Fabrilo.csproj -c Release -nologo -v quiet -clp:NoSummary 2>&1); then
+    echo "$out"
+    echo "run.sh: the build failed"
+    exit 1
+  fi
+  # A build that changed nothing leaves the program's time as it was; mark it as current.
+  touch "$dll"
+fi
 [ -x ./build-data.sh ] && ./build-data.sh Release
 exec dotnet src/Fabrilo/bin/Release/net10.0/Fabrilo.dll "$@"

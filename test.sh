@@ -65,6 +65,9 @@ summaries=$(grep -cE '^(Passed|Failed)!|No test is available in' "$log" || true)
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+# A crashed test host still prints a summary of the tests it ran before it died: count it as a failure too.
+aborted=$(grep -c "Test host process crashed" "$log" || true)
+failed=$((failed + aborted))
 rm -rf "$log" "$scratch"
 # A test project that crashed prints no summary of its own: count it as a failure.
 if [ "$summaries" -lt "$projects" ]; then

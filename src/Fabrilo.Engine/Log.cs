@@ -2,10 +2,11 @@ using System.Text;
 
 namespace Fabrilo.Engine;
 
-public enum LogLevel { Info, Warning, Error }
+public enum LogLevel { Info, Warning, Error, Debug }
 
 /// <summary>
-/// The engine log: every line goes to stderr and to a dated file in Logs/ of the data folder.
+/// The engine log: every line goes to a dated file in Logs/ of the data folder and to stderr, except debug
+/// lines (internal steps a user has no use for), which reach stderr only when <see cref="Verbose"/> is set.
 /// Thread-safe, so workers may log too. Never log secrets (tokens, passwords).
 /// </summary>
 public static class Log
@@ -20,6 +21,11 @@ public static class Log
     /// <summary>Echo to stderr; tests turn it off to keep their output readable.</summary>
     public static bool ToStderr { get; set; } = true;
 
+    /// <summary>Debug lines go to stderr too (--verbose).</summary>
+    public static bool Verbose { get; set; }
+
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
+
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
@@ -30,7 +36,7 @@ public static class Log
         var line = $"{DateTime.Now:HH:mm:ss.fff} [{Tag(level)}] {message}";
         lock (Gate)
         {
-            if (ToStderr) Console.Error.WriteLine(line);
+            if (ToStderr && (level != LogLevel.Debug || Verbose)) Console.Error.WriteLine(line);
             var f = OpenFile();
             if (f != null)
             {
@@ -56,6 +62,7 @@ public static class Log
     {
         LogLevel.Info => "info",
         LogLevel.Warning => "warn",
+        LogLevel.Debug => "debug",
         _ => "error",
     };
 

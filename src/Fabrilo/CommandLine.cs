@@ -4,19 +4,24 @@ namespace Fabrilo;
 public sealed class CommandLine
 {
     public string? DataDir, ConfigDir, ShippedData, Script, Backend, ViewPackage, Screenshot;
-    public bool Headless, Help;
+    public bool Headless, Help, Verbose;
+    /// <summary>The window's size from --size; null means the remembered one.</summary>
+    public (int w, int h)? Size;
     public int Frames;
     public string? Error;
 
     public const string Usage = """
         Usage: Fabrilo [options]
+        Fabrilo opens a window, so it needs a display (X11 or Wayland); without one, use --headless.
           --data-dir DIR        writable data folder (default $XDG_DATA_HOME/Fabrilo)
           --config-dir DIR      settings folder (default $XDG_CONFIG_HOME/Fabrilo)
           --shipped-data DIR    shipped data folder (default data/ beside the program)
           --backend URL         use this backend instead of the embedded one (https, or http on loopback)
           --headless            run without a window or GPU
+          --size WxH            open the window at this size (at least 800x450; default: as it was left)
+          --verbose             also print debug lines (they always go to Logs/ in the data folder)
           --frames N            quit after N frames
-          --script FILE         run an automation script (see README)
+          --script FILE         run an automation script (commands and control names: docs/automation.md)
           --view-package FILE   open one asset package with an orbit camera
           --screenshot FILE     with --view-package: write the window as a PNG after --frames N (default 30) and quit
           --help                show this text
@@ -44,6 +49,14 @@ public sealed class CommandLine
                 case "--view-package": c.ViewPackage = Value(); break;
                 case "--screenshot": c.Screenshot = Value(); break;
                 case "--headless": c.Headless = true; break;
+                case "--verbose": c.Verbose = true; break;
+                case "--size":
+                    if (Value() is { } sv)
+                    {
+                        c.Size = Fabrilo.Engine.WindowPlacement.ParseSize(sv, out var why);
+                        if (c.Size == null) c.Error = $"--size: {why}";
+                    }
+                    break;
                 case "--help" or "-h": c.Help = true; break;
                 case "--frames":
                     var v = Value();

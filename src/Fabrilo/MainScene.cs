@@ -34,6 +34,7 @@ public static class MainScene
     {
         CloudTemplates.Register();
         DesignTemplates.Register();
+        UITemplates.Register(UIManager.PANEL_TEMPLATE_PATH + PanelID.Joystick, Joystick.Build);
         ExbLogger.ShowTip = ShowTip;
         utility.OpenCaptureScreen = cb => CameraCaptureUI.CreateUIAndCaptureImage(tex => cb(tex));
     }
@@ -66,6 +67,8 @@ public static class MainScene
     {
         Compose();
         var canvas = UiFactory.CreateCanvas("UIRoot", sortOrder: 0);
+        // Every screen is laid out on the whole 1920x1080 reference, so the reference must fit whatever the window's shape.
+        canvas.MatchMode = ScreenMatchMode.Shrink;
         Node.DontDestroyOnLoad(canvas.Node);
         var mgr = canvas.Node.AddComponent<UIManager>();
         mgr.mCanvas = canvas;

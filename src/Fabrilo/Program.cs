@@ -3,6 +3,7 @@ using Fabrilo.Engine;
 using Exb;
 using Fabrilo.Engine.Automation;
 using Exb.Launcher;
+using Exb.Core;
 
 namespace Fabrilo;
 
@@ -25,6 +26,13 @@ public static class Program
         if (cl.DataDir != null) EnginePaths.DataDir = cl.DataDir;
         if (cl.ConfigDir != null) EnginePaths.ConfigDir = cl.ConfigDir;
         if (cl.ShippedData != null) EnginePaths.ShippedDataDir = cl.ShippedData;
+        Log.Verbose = cl.Verbose;
+        if (cl.ViewPackage == null
+            && DataFolderCheck.Check(EnginePaths.DataDir, DataFolderCheck.FirstCopyBytes(EnginePaths.ShippedDataDir, EnginePaths.DataDir)) is { } unusable)
+        {
+            Console.Error.WriteLine($"Fabrilo cannot start: {unusable}. Choose another folder with --data-dir.");
+            return 2;
+        }
         ScriptProgram? script = null;
         if (cl.Script != null)
         {
@@ -52,7 +60,7 @@ public static class Program
         IPlatform platform;
         try
         {
-            platform = cl.Headless ? new HeadlessPlatform() : new WindowPlatform();
+            platform = cl.Headless ? new HeadlessPlatform(cl.Size?.w ?? 1600, cl.Size?.h ?? 900) : OpenWindow(cl.Size);
         }
         catch (Exception e)
         {
@@ -85,9 +93,19 @@ public static class Program
         if (script != null) ScriptDriver.Start(script);
         Log.Info($"Fabrilo starting ({(cl.Headless ? "headless" : "window")}), data in {EnginePaths.DataDir}");
         var code = host.Run(cl.Frames);
+        // A window opened at a size asked for is a one-off (a script, a screenshot): it is not remembered.
+        if (platform is WindowPlatform shown && cl.Size == null) WindowMemory.Save(shown.Placement);
         Exb.Cloud.Backend.Stop();
         Log.Info("Fabrilo stopped");
         Log.Close();
         return code;
+    }
+
+    static WindowPlatform OpenWindow((int w, int h)? size)
+    {
+        if (size is { } s) return new WindowPlatform(s.w, s.h);
+        var window = new WindowPlatform();
+        if (WindowMemory.Load() is { } last) window.Restore(last);
+        return window;
     }
 }

@@ -6,7 +6,7 @@ using System.Text;
 namespace Fabrilo.TestSupport;
 
 /// <summary>What the loopback server saw of one request.</summary>
-public sealed record ReceivedRequest(string Method, string PathAndQuery, string? ContentType, string? Cookie, byte[] Body)
+public sealed record ReceivedRequest(string Method, string PathAndQuery, string? ContentType, string? Cookie, byte[] Body, string? AcceptLanguage = null)
 {
     public string Text => Encoding.UTF8.GetString(Body);
 }
@@ -73,7 +73,7 @@ public sealed class LoopbackServer : IDisposable
             using var ms = new MemoryStream();
             await ctx.Request.InputStream.CopyToAsync(ms);
             var req = new ReceivedRequest(ctx.Request.HttpMethod, ctx.Request.RawUrl ?? "", ctx.Request.ContentType,
-                ctx.Request.Headers["Cookie"], ms.ToArray());
+                ctx.Request.Headers["Cookie"], ms.ToArray(), ctx.Request.Headers["Accept-Language"]);
             Received.Enqueue(req);
             await _handler(ctx, req);
             ctx.Response.Close();

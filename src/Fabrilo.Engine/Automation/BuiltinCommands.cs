@@ -38,6 +38,8 @@ internal static class BuiltinCommands
         ScriptDriver.RegisterCommand("sleep", (ScriptTaskHandler)Sleep, new ScriptSyntax(1, 1, Check: a => NonNegativeNumber(a, 0, "the time")));
         ScriptDriver.RegisterCommand("expect-text", (ScriptStepHandler)ExpectText, new ScriptSyntax(1, 2, RestOfLine: true));
         ScriptDriver.RegisterCommand("screenshot", (ScriptTaskHandler)Screenshot, new ScriptSyntax(1, 1));
+        ScriptDriver.RegisterCommand("window-size", (ScriptTaskHandler)WindowSize, new ScriptSyntax(1, 1,
+            Check: a => WindowPlacement.ParseSize(a[0], out var why) == null ? why : null));
         ScriptDriver.RegisterCommand("quit", (ScriptStepHandler)Quit, new ScriptSyntax(0, 1, Check: a => Integer(a, 0, "the exit code")));
     }
 
@@ -165,6 +167,18 @@ internal static class BuiltinCommands
     {
         KeyNames.TryParse(c.Arg(0), out var key, out var mods);
         yield return ScriptContext.PressKey(key, mods);
+    }
+
+    /// <summary>Resizes the window as a user dragging its border would, and waits until the frames follow.</summary>
+    static IEnumerator WindowSize(ScriptContext c)
+    {
+        var (w, h) = WindowPlacement.ParseSize(c.Arg(0), out _)!.Value;
+        Engine.Platform?.SetSize(w, h);
+        // The window manager may take a few frames to answer; one that refuses leaves the window as it is.
+        for (var i = 0; i < 120 && (Screen.Width != w || Screen.Height != h); i++) yield return null;
+        if (Screen.Width != w || Screen.Height != h)
+            Log.Warning($"line {c.Step.Line}: the window is {Screen.Width}x{Screen.Height}, not {w}x{h}");
+        yield return null;
     }
 
     static IEnumerator Frames(ScriptContext c)

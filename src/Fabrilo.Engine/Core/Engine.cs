@@ -9,8 +9,11 @@ public interface IPlatform : IDisposable
     bool HasGpu { get; }
     /// <summary>The user asked to close the window.</summary>
     bool CloseRequested { get; }
+    /// <summary>The drawable size in pixels now (it follows the user resizing the window).</summary>
     int Width { get; }
     int Height { get; }
+    /// <summary>Asks for a new drawable size; a platform that cannot resize ignores it.</summary>
+    void SetSize(int width, int height) { }
     /// <summary>Reads the device's mouse, keys and typed text into the state.</summary>
     void PollInput(InputState state);
     void BeginDraw();
@@ -33,8 +36,9 @@ public sealed class HeadlessPlatform(int width = 1600, int height = 900) : IPlat
 
     public bool HasGpu => false;
     public bool CloseRequested => false;
-    public int Width { get; } = width;
-    public int Height { get; } = height;
+    public int Width { get; private set; } = width;
+    public int Height { get; private set; } = height;
+    public void SetSize(int width, int height) => (Width, Height) = (Math.Max(1, width), Math.Max(1, height));
     public void PollInput(InputState state) { }
     public void BeginDraw() { }
     public void EndDraw() { }
@@ -82,8 +86,14 @@ public static class Engine
         MainThread.BindToCurrentThread();
         Platform = platform;
         World.Current.HasGpu = platform.HasGpu;
-        Screen.Width = platform.Width;
-        Screen.Height = platform.Height;
+        SyncScreen(platform);
+    }
+
+    /// <summary>Takes the platform's size now: a resized window must be drawn and hit-tested at its new size.</summary>
+    internal static void SyncScreen(IPlatform platform)
+    {
+        Screen.Width = Math.Max(1, platform.Width);
+        Screen.Height = Math.Max(1, platform.Height);
     }
 
     /// <summary>Starts from nothing: every node, task and system is dropped.</summary>
@@ -132,8 +142,7 @@ public sealed class EngineHost : IDisposable
         var dt = (float)Math.Clamp(now - _last, 0, 0.1);
         _last = now;
         Time.Advance(dt);
-        Screen.Width = _platform.Width;
-        Screen.Height = _platform.Height;
+        Engine.SyncScreen(_platform);
         Input.BeginFrame(_platform.PollInput);
         World.Current.RunFrame(_platform);
     }
@@ -181,6 +190,7 @@ public sealed class TestHost : IDisposable
         for (var i = 0; i < frames; i++)
         {
             Time.Advance(FrameSeconds);
+            Engine.SyncScreen(_platform);
             Input.BeginFrame(_platform.PollInput);
             World.Current.RunFrame(_platform);
         }

@@ -27,7 +27,46 @@ public sealed class WindowPlatform : IPlatform
         Rendering.Gl.NewContext();
         // Escape belongs to the program (dialogs, the back key), not to the window layer.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(800, 450);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+    }
+
+    /// <summary>The window's place and size now; while maximised, the size it goes back to is not known, so the current one.</summary>
+    public WindowPlacement Placement
+    {
+        get
+        {
+            var p = Raylib.GetWindowPosition();
+            return new WindowPlacement((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowMaximized());
+        }
+    }
+
+    /// <summary>The desktop's monitors.</summary>
+    public static List<WindowPlacement.Area> Monitors()
+    {
+        var list = new List<WindowPlacement.Area>();
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            int w = Raylib.GetMonitorWidth(i), h = Raylib.GetMonitorHeight(i);
+            if (w > 0 && h > 0) list.Add(new WindowPlacement.Area((int)p.X, (int)p.Y, w, h));
+        }
+        return list;
+    }
+
+    /// <summary>Puts the window back where it was, moved onto a monitor that is there now.</summary>
+    public void Restore(WindowPlacement placement)
+    {
+        var p = placement.ClampTo(Monitors());
+        Raylib.SetWindowSize(p.Width, p.Height);
+        Raylib.SetWindowPosition(p.X, p.Y);
+        if (p.Maximized) Raylib.MaximizeWindow();
+    }
+
+    public void SetSize(int width, int height)
+    {
+        if (Raylib.IsWindowMaximized()) Raylib.RestoreWindow();
+        // The smallest size binds the user's resizing; a size asked for in code (checked by its caller) is taken as it is.
+        Raylib.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
     }
 
     /// <summary>Colour the frame is cleared to before any camera draws (linear 0..1 RGBA).</summary>

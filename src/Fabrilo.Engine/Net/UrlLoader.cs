@@ -83,20 +83,23 @@ public sealed class UrlLoader : IAsyncOperation, IDisposable
         remove => _completed -= value;
     }
 
-    public static UrlLoader Get(string url, UrlRequestLimits? limits = null)
+    /// <param name="acceptLanguage">An Accept-Language header for a web address (the languages the reader prefers).</param>
+    public static UrlLoader Get(string url, UrlRequestLimits? limits = null, string? acceptLanguage = null)
     {
-        var loader = new UrlLoader(url ?? "", limits);
+        var loader = new UrlLoader(url ?? "", limits) { _acceptLanguage = acceptLanguage };
         loader.Start(null);
         return loader;
     }
 
-    public static UrlLoader Post(string url, WebForm form, UrlRequestLimits? limits = null)
+    public static UrlLoader Post(string url, WebForm form, UrlRequestLimits? limits = null, string? acceptLanguage = null)
     {
         ArgumentNullException.ThrowIfNull(form);
-        var loader = new UrlLoader(url ?? "", limits);
+        var loader = new UrlLoader(url ?? "", limits) { _acceptLanguage = acceptLanguage };
         loader.Start(form);
         return loader;
     }
+
+    string? _acceptLanguage;
 
     /// <summary>Escapes a value for a GET query string (UTF-8, RFC 3986 unreserved characters kept).</summary>
     public static string EscapeQueryValue(string value) => Uri.EscapeDataString(value ?? "");
@@ -186,6 +189,7 @@ public sealed class UrlLoader : IAsyncOperation, IDisposable
         try
         {
             using var request = new HttpRequestMessage(content == null ? HttpMethod.Get : HttpMethod.Post, uri);
+            if (!string.IsNullOrEmpty(_acceptLanguage)) request.Headers.TryAddWithoutValidation("Accept-Language", _acceptLanguage);
             if (content is var (bytes, type))
             {
                 request.Content = new TouchingContent(bytes, Touch);

@@ -69,9 +69,13 @@ internal static unsafe class RaylibState
         Gl.Enable(Gl.CULL_FACE);
         Gl.CullFace(Gl.BACK);
         Gl.FrontFace(Gl.CCW);
-        Gl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        var (w, h) = FramebufferSize;
+        Gl.Viewport(0, 0, w, h);
     }
 
-    /// <summary>The window's framebuffer in pixels, as raylib set it up.</summary>
-    public static (int Width, int Height) FramebufferSize => (Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+    /// <summary>
+    /// The window's framebuffer in pixels now. rlgl's own figure is the size the window opened with and never
+    /// follows a resize, so the size the frame loop took from the window this frame is used.
+    /// </summary>
+    public static (int Width, int Height) FramebufferSize => (Math.Max(1, Screen.Width), Math.Max(1, Screen.Height));
 }

@@ -10,6 +10,14 @@ public enum CanvasScaleMode
     ConstantPixelSize,
 }
 
+public enum ScreenMatchMode
+{
+    /// <summary>Blends the width and height ratios by <see cref="Canvas.MatchWidthOrHeight"/>.</summary>
+    MatchWidthOrHeight,
+    /// <summary>The smaller ratio: the whole reference fits in the window, the longer side gets extra room.</summary>
+    Shrink,
+}
+
 /// <summary>
 /// The root of a screen-space UI: its box is the whole window, measured in canvas units scaled from a reference
 /// resolution, so that a layout made for 1920×1080 shows whole in a 1600×900 window. Children are drawn in
@@ -26,6 +34,8 @@ public sealed class Canvas : Component
     /// <summary>0 matches the window's width, 1 its height, values between blend them (geometric mean at 0.5).</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
 
+    public ScreenMatchMode MatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
+
     public float ConstantScale { get; set; } = 1f;
     public int SortOrder { get; set; }
 
@@ -38,6 +48,7 @@ public sealed class Canvas : Component
             if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return MathF.Max(0.01f, ConstantScale);
             var w = MathF.Max(1, Screen.Width) / MathF.Max(1, ReferenceResolution.X);
             var h = MathF.Max(1, Screen.Height) / MathF.Max(1, ReferenceResolution.Y);
+            if (MatchMode == ScreenMatchMode.Shrink) return MathF.Min(w, h);
             var m = Math.Clamp(MatchWidthOrHeight, 0, 1);
             return MathF.Exp(MathF.Log(w) * (1 - m) + MathF.Log(h) * m);
         }

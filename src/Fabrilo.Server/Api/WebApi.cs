@@ -61,6 +61,7 @@ internal sealed partial class WebApi(Database database, AccountStore accounts, T
         {
             var reply = await handler(await read());
             reply.Success = true;
+            ServerTexts.Localize(ctx.Request, reply);
             return Reply(reply, StatusCodes.Status200OK);
         }
         catch (Exception e) when (e is not OperationCanceledException)
@@ -75,13 +76,13 @@ internal sealed partial class WebApi(Database database, AccountStore accounts, T
         var reply = (ResponseBase)Activator.CreateInstance(shape)!;
         if (e is ApiException refused)
         {
-            reply.Refuse(refused.Status, refused.Message, refused.Code);
+            reply.Refuse(refused.Status, ServerTexts.For(ctx.Request, refused.Message), refused.Code);
             if (refused.Status == 503) ctx.Response.Headers.RetryAfter = "2";
             return Reply(reply, refused.Status);
         }
         // The form is not logged: it may hold a password or a token.
         mLog.LogError(e, "{Path} failed", ctx.Request.Path);
-        reply.Refuse(500, "The server could not answer this request", "server_error");
+        reply.Refuse(500, ServerTexts.For(ctx.Request, "The server could not answer this request"), "server_error");
         return Reply(reply, 500);
     }
 

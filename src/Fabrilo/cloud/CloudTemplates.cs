@@ -16,7 +16,7 @@ public static class CloudTemplates
 
     const float CardWidth = 640;
     // The card is pinned at its top edge and takes the height of the page it shows.
-    public const float CardHeightLogin = 600;
+    public const float CardHeightLogin = 624;
     public const float CardHeightTall = 680;
     const float CardTop = -300;
     const float Pad = 56;
@@ -24,6 +24,9 @@ public static class CloudTemplates
     const float PagesTop = 136;
     const float FieldStep = 120;
     const float VerifyWidth = 184;
+    // The consent row stands just above the submit button of the page shown, its hint under it.
+    public const float ConsentTopLogin = 418, ConsentTopTall = 480;
+    const float ButtonGap = 78;
 
     public static void Register()
     {
@@ -70,7 +73,7 @@ public static class CloudTemplates
         p.mEditorPassword = Field(login, 1, CloudTexts.Password, "input_password", CloudTexts.PasswordHint, ContentType.Password, Inner);
         var forget = Link(login, "btn_forget", CloudTexts.Forget);
         forget.RectTransform.Place(Alignment.TopRight, new Vector2(-Pad + 8, PagesTop + 2 * FieldStep - 8), forget.RectTransform.SizeDelta);
-        p.mBtnLogin = Primary(login, "btn_login_now", CloudTexts.LoginNow, PagesTop + 2 * FieldStep + 52);
+        p.mBtnLogin = Primary(login, "btn_login_now", CloudTexts.LoginNow, ConsentTopLogin + ButtonGap);
 
         // Registration page.
         var reg = Page(cn, "RegisterPage");
@@ -78,7 +81,7 @@ public static class CloudTemplates
         p.mEditorUserReg = Field(reg, 0, CloudTexts.Telephone, "input_tel_reg", CloudTexts.TelephoneHint, ContentType.Digits, Inner, 11);
         (p.mEditorCodeReg, p.mBtnVerify, p.mTxtVerifyCode) = CodeField(reg, 1, "input_code_reg", "btn_verify", "txt_verify_code");
         (p.mEditorPasswordReg, p.mImgEyeOpen, p.mImgEyeClose) = PasswordField(reg, 2, CloudTexts.NewPassword, "input_password_reg", CloudTexts.NewPasswordHint, "btn_eye");
-        p.mBtnRegister = Primary(reg, "btn_register_now", CloudTexts.RegisterNow, PagesTop + 3 * FieldStep + 12);
+        p.mBtnRegister = Primary(reg, "btn_register_now", CloudTexts.RegisterNow, ConsentTopTall + ButtonGap);
 
         // Password-reset page: a title with a way back instead of the tabs.
         var reset = Page(cn, "ResetPage");
@@ -92,9 +95,9 @@ public static class CloudTemplates
         p.mEditorUserReg2 = Field(reset, 0, CloudTexts.Telephone, "input_tel_reset", CloudTexts.TelephoneHint, ContentType.Standard, Inner);
         (p.mEditorCodeReg2, p.mBtnVerify2, p.mTxtVerifyCode2) = CodeField(reset, 1, "input_code_reset", "btn_verify2", "txt_verify_code2");
         (p.mEditorPasswordReg2, p.mImgEyeOpen2, p.mImgEyeClose2) = PasswordField(reset, 2, CloudTexts.ResetPassword, "input_password_reset", CloudTexts.NewPasswordHint, "btn_eye2");
-        Primary(reset, "btn_reset_psw", CloudTexts.ResetNow, PagesTop + 3 * FieldStep + 12);
+        Primary(reset, "btn_reset_psw", CloudTexts.ResetNow, ConsentTopTall + ButtonGap);
 
-        // Consent, below every page.
+        // Consent, above the submit button of every page.
         var consent = new Node("PrivacyRow", cn).AddComponent<RectTransform>();
         var toggle = UiFactory.CreateToggle(consent.Node, "toggle_privacy", CloudTexts.Consent);
         toggle.Label!.FontSize = T.Type.Caption;
@@ -104,8 +107,13 @@ public static class CloudTemplates
         toggle.RectTransform.Place(Alignment.MiddleLeft, Vector2.Zero, new Vector2(toggleWidth, T.SmallControlHeight));
         var privacy = Link(consent.Node, "btn_privacy", CloudTexts.PrivacyLink, T.Type.Caption);
         privacy.RectTransform.Place(Alignment.MiddleLeft, new Vector2(toggleWidth - 2, 0), privacy.RectTransform.SizeDelta);
-        consent.Place(Alignment.BottomCenter, new Vector2(0, -36), new Vector2(toggleWidth + privacy.RectTransform.SizeDelta.X, T.SmallControlHeight));
+        consent.Place(Alignment.TopCenter, new Vector2(0, ConsentTopLogin), new Vector2(toggleWidth + privacy.RectTransform.SizeDelta.X, T.SmallControlHeight));
         p.mToggleUserPrivacy = toggle;
+        p.mPrivacyRow = consent;
+        var hint = UiFactory.CreateText(consent.Node, "txt_consent_hint", CloudTexts.ConsentHint, T.Type.Caption, c.Danger, alignment: Alignment.MiddleCenter);
+        hint.Wrap = false;
+        hint.RectTransform.Place(Alignment.BottomCenter, new Vector2(0, 28), new Vector2(Inner, 28));
+        p.mTxtConsentHint = hint;
 
         reg.SetActive(false);
         reset.SetActive(false);
@@ -136,6 +144,11 @@ public static class CloudTemplates
         var input = UiFactory.CreateInputField(page, name, hint, type);
         input.CharacterLimit = limit;
         input.RectTransform.Place(Alignment.TopLeft, new Vector2(Pad, PagesTop + row * FieldStep + 36), new Vector2(width, T.ControlHeight));
+        // A refusal that belongs to this field is written right under it, in the gap before the next row.
+        var error = UiFactory.CreateText(page, "err_" + name, "", T.Type.Caption - 2, T.Colors.Danger);
+        error.Wrap = false;
+        error.RectTransform.Place(Alignment.TopLeft, new Vector2(Pad, PagesTop + row * FieldStep + 36 + T.ControlHeight + 1), new Vector2(Inner, 22));
+        error.Node.SetActive(false);
         return input;
     }
 

@@ -1,3 +1,4 @@
+using Exb.Library;
 namespace Exb.Cloud;
 
 /// <summary>
@@ -24,7 +25,12 @@ public static class CloudTexts
     public static string Code => T("Verification code", "验证码");
     public static string CodeHint => T("6-digit code", "6位数字验证码");
     public static string NewPassword => T("Choose a password", "设置密码");
-    public static string NewPasswordHint => T("At least 8 characters", "至少8位");
+    public static string NewPasswordHint => Lang("Login_password_hint", "6 to 128 characters");
+    public static string ConsentHint => Lang("Login_consent_hint", "Tick the box to accept the privacy terms first.");
+
+    /// <summary>A text of the language table; before the table is read (the screen built in a test), the English one.</summary>
+    public static string Lang(string id, string english) =>
+        AssetReader.GetAssetReader().mLanguageTable.TryGetValue(id, out var text) && text.Length > 0 ? text : english;
     public static string RegisterNow => T("Create account", "注册账号");
     public static string ResetTitle => T("Reset your password", "重置密码");
     public static string ResetIntro => T("We send a code to the number of your account.", "验证码将发送到账号绑定的手机号。");

@@ -38,11 +38,23 @@ public class LoginPanel : UIBase
     public Toggle? mToggleUserPrivacy;
     /// <summary>The card behind the pages; it takes the height of the page shown.</summary>
     public RectTransform? mCard;
+    /// <summary>The consent row, moved above the submit button of the page shown, and its hint while unticked.</summary>
+    public RectTransform? mPrivacyRow;
+    public Text? mTxtConsentHint;
 
     public bool mIsPasswordOpen;
     public string? mSmsToken;
 
     FrameTask? mTimer, mTimer2;
+
+    protected override void Awake()
+    {
+        // Enter in the password signs in, as the button would (so not without the consent).
+        if (mEditorPassword != null) mEditorPassword.OnSubmit += _ =>
+        {
+            if (mBtnLogin is { } b && b.IsInteractable() && mLoginPanel is { ActiveSelf: true }) Login();
+        };
+    }
 
     public override void Show()
     {
@@ -70,6 +82,7 @@ public class LoginPanel : UIBase
         var consent = mToggleUserPrivacy?.IsOn == true;
         if (mBtnLogin != null) mBtnLogin.Interactable = consent;
         if (mBtnRegister != null) mBtnRegister.Interactable = consent;
+        mTxtConsentHint?.Node.SetActive(!consent);
     }
 
     public override void OnClick(string name)
@@ -105,6 +118,16 @@ public class LoginPanel : UIBase
             case "btn_back": GotoLoginPanel(); break;
             case "btn_privacy": ShowPrivacy(); break;
         }
+    }
+
+    public bool IsOnSignInPage() => mLoginPanel == null || mLoginPanel.ActiveSelf;
+
+    /// <summary>Escape on the registration or reset page goes back to signing in.</summary>
+    public override bool OnBack()
+    {
+        if (IsOnSignInPage()) return false;
+        GotoLoginPanel();
+        return true;
     }
 
     public void GotoLoginPanel()
@@ -150,6 +173,58 @@ public class LoginPanel : UIBase
         mRegisterPanel?.SetActive(register);
         mResetPswPanel?.SetActive(reset);
         if (mCard != null) mCard.SizeDelta = mCard.SizeDelta with { Y = login ? CloudTemplates.CardHeightLogin : CloudTemplates.CardHeightTall };
+        if (mPrivacyRow != null) mPrivacyRow.AnchoredPosition = mPrivacyRow.AnchoredPosition with { Y = login ? CloudTemplates.ConsentTopLogin : CloudTemplates.ConsentTopTall };
+        ClearFieldErrors();
+        // A tip about the page left behind means nothing on the next one.
+        UIManager.GetUIManager()?.CloseUI(PanelID.SystemTips);
+    }
+
+    // ---- errors at the field ----
+
+    static Text? ErrorLabel(InputField? field) =>
+        field?.Node.Parent?.Children.FirstOrDefault(n => n.Name == "err_" + field.Node.Name)?.GetComponent<Text>();
+
+    /// <summary>Writes a refusal under the field it is about.</summary>
+    public void ShowFieldError(InputField? field, string message)
+    {
+        if (ErrorLabel(field) is not { } label) return;
+        label.Value = message;
+        label.Node.SetActive(true);
+    }
+
+    public string FieldError(InputField? field) => ErrorLabel(field) is { Node.ActiveSelf: true } l ? l.Value : "";
+
+    void ClearFieldErrors()
+    {
+        foreach (var f in (InputField?[])[mEditorName, mEditorPassword, mEditorUserReg, mEditorCodeReg, mEditorPasswordReg, mEditorUserReg2, mEditorCodeReg2, mEditorPasswordReg2])
+            if (ErrorLabel(f) is { } l) l.Node.SetActive(false);
+    }
+
+    /// <summary>What the server would refuse, said at the field before anything is sent. True when all is well.</summary>
+    bool CheckFields(InputField? tel, InputField? code, InputField? password)
+    {
+        ClearFieldErrors();
+        var ok = true;
+        var t = tel?.Text ?? "";
+        var digits = t.StartsWith('+') ? t[1..] : t;
+        if (digits.Length is < 5 or > 20 || !digits.All(char.IsAsciiDigit))
+        {
+            ShowFieldError(tel, CloudTexts.Lang("Login_error_tel", "Enter a valid telephone number."));
+            ok = false;
+        }
+        var c = code?.Text ?? "";
+        if (c.Length == 0)
+        {
+            ShowFieldError(code, CloudTexts.Lang("Login_error_code", "Enter the code you received."));
+            ok = false;
+        }
+        var p = password?.Text ?? "";
+        if (p.Length is < 6 or > 128)
+        {
+            ShowFieldError(password, CloudTexts.Lang("Login_error_password", "The password must have 6 to 128 characters."));
+            ok = false;
+        }
+        return ok;
     }
 
     void ShowLoginTab()
@@ -220,20 +295,24 @@ public class LoginPanel : UIBase
 
     void Register()
     {
+        if (!CheckFields(mEditorUserReg, mEditorCodeReg, mEditorPasswordReg)) return;
         var tel = mEditorUserReg?.Text ?? "";
         var password = mEditorPasswordReg?.Text ?? "";
-        SendConfirmed(REGISTER_PATH, tel, password, mEditorCodeReg?.Text, () => { });
+        SendConfirmed(REGISTER_PATH, tel, password, mEditorCodeReg?.Text, () => { },
+            CloudTexts.Lang("Login_register_done", "Your account is created. You can sign in now."));
     }
 
     void ResetPassword()
     {
+        if (!CheckFields(mEditorUserReg2, mEditorCodeReg2, mEditorPasswordReg2)) return;
         var tel = mEditorUserReg2?.Text ?? "";
         var password = mEditorPasswordReg2?.Text ?? "";
-        SendConfirmed(RESET_PATH, tel, password, mEditorCodeReg2?.Text, GotoLoginPanel);
+        SendConfirmed(RESET_PATH, tel, password, mEditorCodeReg2?.Text, GotoLoginPanel,
+            CloudTexts.Lang("Login_reset_done", "Your password is changed. Sign in with the new one."));
     }
 
     /// <summary>Registration and reset: the same four fields; on success the sign-in page gets the number and password.</summary>
-    void SendConfirmed(string path, string tel, string password, string? code, Action then)
+    void SendConfirmed(string path, string tel, string password, string? code, Action then, string done)
     {
         var net = Net();
         if (net == null) return;
@@ -242,6 +321,7 @@ public class LoginPanel : UIBase
             .AddField("password", password)
             .AddField("code", code)
             .AddField("sms_token", mSmsToken);
+        var fields = path == REGISTER_PATH ? (mEditorUserReg, mEditorCodeReg, mEditorPasswordReg) : (mEditorUserReg2, mEditorCodeReg2, mEditorPasswordReg2);
         net.SendPostRequest<Network.LoginRep>(path, form.mForm, _ =>
         {
             if (IsDestroyed) return;
@@ -249,6 +329,21 @@ public class LoginPanel : UIBase
             mEditorName?.SetTextWithoutNotify(tel);
             mEditorPassword?.SetTextWithoutNotify(password);
             then();
+            // After the page change, which takes the tips away.
+            UIManager.GetUIManager()?.ShowSysytemTips(done);
+        }, rep =>
+        {
+            // A refusal about one field goes under that field instead of in a tip.
+            var field = rep.error switch
+            {
+                "missing_name" or "bad_tel" or "tel_taken" or "not_found" => fields.Item1,
+                "missing_code" or "sms_invalid" or "sms_expired" or "sms_wrong" => fields.Item2,
+                "missing_password" or "bad_password" => fields.Item3,
+                _ => null,
+            };
+            if (field == null || IsDestroyed) return;
+            ShowFieldError(field, rep.message);
+            UIManager.GetUIManager()?.CloseUI(PanelID.SystemTips);
         });
     }
 

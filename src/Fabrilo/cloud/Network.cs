@@ -170,7 +170,7 @@ public class Network : Component
     {
         mNetwork = this;
         UrlLoader.ClearCookieCache();
-        Log.Info("network start");
+        Log.Debug("network start");
     }
 
     protected override void OnDestroy()
@@ -190,6 +190,9 @@ public class Network : Component
     /// Waits for the backend's address when none was given at construction: the embedded server may still be
     /// starting when the first request is sent. False when no backend is available.
     /// </summary>
+    /// <summary>The server writes its messages in the user's language: Chinese first for a Chinese system, else English.</summary>
+    public static string AcceptLanguage => utility.GetLocalLanguage() == "Chinese" ? "zh-CN, zh;q=0.9, en;q=0.5" : "en";
+
     IEnumerator WaitForRoot()
     {
         if (mRootUrl.Length > 0) yield break;
@@ -207,7 +210,7 @@ public class Network : Component
             OnPostRequestFailed(null, reject);
             yield break;
         }
-        using var request = UrlLoader.Post(fullUrl, form, LimitsFor(form));
+        using var request = UrlLoader.Post(fullUrl, form, LimitsFor(form), AcceptLanguage);
         yield return request;
         T rep;
         try
@@ -245,7 +248,7 @@ public class Network : Component
             OnGetRequestFailed(null, reject);
             yield break;
         }
-        using var request = UrlLoader.Get(mRootUrl + url, LimitsFor(null));
+        using var request = UrlLoader.Get(mRootUrl + url, LimitsFor(null), AcceptLanguage);
         yield return request;
         T? rep;
         try { rep = PlainJson.Deserialize<T>(request.Text); }

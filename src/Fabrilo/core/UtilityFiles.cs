@@ -25,9 +25,9 @@ public static partial class utility
     static void Save(string outFile, byte[] bytes, int loggedSize)
     {
         var path = Writable(outFile) ?? throw new IOException("path leaves the data folder: " + outFile);
-        Log.Info("saveToFile: " + path);
+        Log.Debug("saveToFile: " + path);
         AtomicFile.Write(path, bytes);
-        Log.Info("saveToFile size: " + loggedSize);
+        Log.Debug("saveToFile size: " + loggedSize);
     }
 
     /// <summary>Writes the record as an indented library file at W + <paramref name="outFile"/>.</summary>
@@ -167,7 +167,7 @@ public static partial class utility
         var dir = full_path ? path : Writable(path);
         if (dir == null) return;
         if (!Directory.Exists(dir)) Directory.CreateDirectory(dir);
-        Log.Info("CreateNewDirectory=" + path);
+        Log.Debug("CreateNewDirectory=" + path);
     }
 
     static readonly string[] UserFolders = [DECORATION_DIR, NORMAL_DIR, ROOM_DIR, SCENE_DIR, TEXTURE_DIR, PHOTO_DIR];

@@ -28,7 +28,7 @@ public static partial class utility
     /// </summary>
     public static void createThumbnail(byte[] bytes, string path, bool bigger)
     {
-        Log.Warning("createThumbnail 0=" + path);
+        Log.Debug("createThumbnail 0=" + path);
         var png = Thumbnail(bytes, bigger ? SCENE_THUMBNAIL_WIDTH : THUMBNAIL_WIDTH,
             bigger ? SCENE_THUMBNAIL_HEIGHT : THUMBNAIL_HEIGHT, static t => t.EncodeToPNG());
         if (png == null)
@@ -37,7 +37,7 @@ public static partial class utility
             return;
         }
         SaveTextureToFile(path, png);
-        Log.Warning("createThumbnail 1=" + path);
+        Log.Debug("createThumbnail 1=" + path);
     }
 
     /// <summary>

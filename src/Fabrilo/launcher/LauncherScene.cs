@@ -15,6 +15,7 @@ public static class LauncherScene
     public static void Build(Fabrilo.Engine.Scene scene)
     {
         var canvas = UiFactory.CreateCanvas("LauncherUI");
+        canvas.MatchMode = ScreenMatchMode.Shrink;
         var shell = canvas.Node.AddComponent<ShellMainUI>();
         // The same start picture the main scene shows, so the hand-over does not flash.
         UITemplates.Load(UIManager.PANEL_TEMPLATE_PATH + PanelID.LogoUI)?.Instantiate(canvas.Node.Transform);

@@ -36,6 +36,9 @@ public class ResUpdate : Component
 
     bool mChecked;
 
+    /// <summary>Why a copy could not be written (a full or read-only disk); the update stops at the first one.</summary>
+    public string? mWriteError;
+
     protected override void Awake()
     {
         AssetReader.InitPath();
@@ -75,11 +78,11 @@ public class ResUpdate : Component
     {
         if (File.Exists(mLocalMd5FileName))
         {
-            Log.Info("found mLocalVersionIdFileName.");
+            Log.Debug("found mLocalVersionIdFileName.");
             diffUpdate(utility.getFileHash(mAppMd5FileName), utility.getFileHash(mLocalMd5FileName));
             return;
         }
-        Log.Info("full res update.");
+        Log.Debug("full res update.");
         StartTask(DownLoadTextFile(mAppMd5FileName, text =>
         {
             mAppChecksum = ParseChecksumFile(text);
@@ -224,8 +227,7 @@ public class ResUpdate : Component
         yield return null;
 
         yield return CopyEntries(changedFiles, "_diffUpdate");
-        CopyVersionFiles();
-        OnCheckFinish();
+        FinishCopy();
     }
 
     // ---- full update ----
@@ -240,8 +242,22 @@ public class ResUpdate : Component
     IEnumerator _copyAll()
     {
         yield return CopyEntries(mAppChecksum.Keys.ToList(), "_copyAll");
-        CopyVersionFiles();
-        OnCheckFinish();
+        FinishCopy();
+    }
+
+    // The local list is written only after every copy is in place: after a failure the next start copies again.
+    void FinishCopy()
+    {
+        if (mWriteError == null)
+        {
+            CopyVersionFiles();
+            OnCheckFinish();
+            return;
+        }
+        Log.Error("the data folder could not be brought up to date: " + mWriteError);
+        var msg = $"Fabrilo could not write its data to {AssetReader.mWritablePath}: {mWriteError}\nFree some space or choose another folder with --data-dir.";
+        if (mShellUI?.mMessageBox != null) mShellUI.ShowMessageBox(msg, "OK", "", () => Engine.Quit(2), null);
+        else Engine.Quit(2);
     }
 
     /// <summary>Copies the listed paths a few at a time, in list order of starting; each counts once it is done.</summary>
@@ -255,6 +271,7 @@ public class ResUpdate : Component
                 yield return new WaitUntil(() => running.Exists(static t => t.IsDone));
                 running.RemoveAll(static t => t.IsDone);
             }
+            if (mWriteError != null) break;
             running.Add(StartTask(CopyEntry(path, tag)));
         }
         while (running.Count > 0)
@@ -267,10 +284,18 @@ public class ResUpdate : Component
     IEnumerator CopyEntry(string path, string tag)
     {
         var target = AssetReader.mWritablePath + path;
-        Log.Info(tag + " 0=" + target);
-        if (path.EndsWith('/')) utility.CreateNewDirectory(path);
+        Log.Debug(tag + " 0=" + target);
+        if (path.EndsWith('/'))
+        {
+            try { utility.CreateNewDirectory(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("creating " + target + " failed: " + e.Message);
+                mWriteError ??= e.Message;
+            }
+        }
         else yield return DecompressMemory(GetRemotePath() + path, target);
-        Log.Info(tag + " 1=" + target);
+        Log.Debug(tag + " 1=" + target);
         mCurrentNumber++;
     }
 
@@ -303,7 +328,11 @@ public class ResUpdate : Component
             return true;
         });
         yield return write;
-        if (write.Error != null) Log.Error("copying " + inFile + " to " + outFile + " failed: " + write.Error.Message);
+        if (write.Error != null)
+        {
+            Log.Error("copying " + inFile + " to " + outFile + " failed: " + write.Error.Message);
+            mWriteError ??= write.Error.Message;
+        }
     }
 
     /// <summary>Where a copied picture's thumbnail goes, or null when the file gets none (below Unit/, not a picture, a thumbnail itself).</summary>

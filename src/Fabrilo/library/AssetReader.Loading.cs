@@ -126,7 +126,7 @@ public partial class AssetReader
             failed?.Invoke();
             yield break;
         }
-        Log.Warning("DownLoadImage path " + url);
+        Log.Debug("DownLoadImage path " + url);
         var tex = read.Textures[0];
         tex.Name = Path.GetFileNameWithoutExtension(url);
         if (cb != null) cb(tex);

@@ -78,7 +78,7 @@ public partial class AssetReader
             Log.Error("LoadDecorationByName: refused name " + dname);
             return null;
         }
-        Log.Info("LoadDecorationByName" + dname);
+        Log.Debug("LoadDecorationByName" + dname);
         var node = LoadTemplate(utility.GetAccountRootPath(account) + utility.DECORATION_DIR + "/" + GetPlatformPath() + dname, dname, parent);
         if (node != null) utility.AddMeshCollider(node);
         return node;

@@ -71,7 +71,7 @@ public partial class AssetReader
         mListings.Remove(account, out var listing);
         if (mUserAssetLib.ContainsKey(account))
         {
-            Log.Info("user " + account + "is exist");
+            Log.Debug("user " + account + "is exist");
             cb?.Invoke();
             return;
         }

@@ -66,8 +66,8 @@ public partial class AssetReader : Component
     public void PreInit()
     {
         InitPath();
-        Log.Warning("AssetReader PreInit");
-        Log.Info("file path = " + mWritablePath);
+        Log.Debug("AssetReader PreInit");
+        Log.Debug("file path = " + mWritablePath);
         mAssetReader = this;
         mPlatform = utility.PLATFORM;
         utility.LocalStringLookup = GetLocalString;
@@ -93,7 +93,7 @@ public partial class AssetReader : Component
     /// </summary>
     public void InitLanguage(LanguageReadyCb? cb)
     {
-        Log.Info("system language = " + Device.CultureName);
+        Log.Debug("system language = " + Device.CultureName);
         mLanguageTable.Clear();
         var file = utility.LANGUAGE_DIR + utility.GetLocalLanguage() + ".json";
         StartTask(ReadText(mWritablePathWithFilePrefix + file,
@@ -179,7 +179,7 @@ public partial class AssetReader : Component
     {
         mSystemConfigFileFinishedCount++;
         if (mSystemConfigFileFinishedCount != SYSTEM_CONFIG_FILE_COUNT) return;
-        Log.Warning("All System Loading Finished!");
+        Log.Debug("All System Loading Finished!");
         LoadAllUserAssets();
     }
 
@@ -188,9 +188,9 @@ public partial class AssetReader : Component
 
     public void WakeUpManagers()
     {
-        Log.Info("parse json files total time = " + Time.TimeSinceStart);
+        Log.Debug("parse json files total time = " + Time.TimeSinceStart);
         if (mStartExhibition != null) mStartExhibition();
-        else Log.Warning("WakeUpManagers: no exhibition scene yet; every library is loaded");
+        else Log.Debug("WakeUpManagers: no exhibition scene yet; every library is loaded");
     }
 
     // ---- platform and paths ----

@@ -32,7 +32,7 @@ public class AsyncTask : Component
     {
         if (IsTaskBegan())
         {
-            Log.Warning("Async task  has began!!!!!" + res_path);
+            Log.Debug("Async task  has began!!!!!" + res_path);
             return;
         }
         if (!mTaskFinishCbs.TryGetValue(res_path, out var list)) mTaskFinishCbs[res_path] = list = new();

@@ -59,7 +59,7 @@ public class UserAssets
         mUserLoadedCb = cb;
         mAccount = account;
         mConfigFileFinishedCount = 0;
-        Log.Info("start loading user " + account);
+        Log.Debug("start loading user " + account);
         mLoadTime.Restart();
         var reader = AssetReader.GetAssetReader();
         EventSystem.Instance.PushEvent(Event.LOADING_SRART,
@@ -170,7 +170,7 @@ public class UserAssets
         if (mConfigFileFinishedCount == CONFIG_FILE_COUNT)
         {
             mUserLoadedCb?.Invoke();
-            Log.Info("user asset total time = " + mLoadTime.Elapsed.TotalSeconds.ToString(CultureInfo.InvariantCulture) + "|user=" + mAccount);
+            Log.Debug("user asset total time = " + mLoadTime.Elapsed.TotalSeconds.ToString(CultureInfo.InvariantCulture) + "|user=" + mAccount);
             EventSystem.Instance.PushEvent(Event.LOADING_FINISHED);
             return;
         }

@@ -313,6 +313,26 @@ public class CameraManager : Component
 
     // ---- every frame ----
 
+    /// <summary>Walking speed of the free walk on the keys, in metres a second.</summary>
+    public const float WALK_SPEED = 1.4f;
+
+    protected override void Update()
+    {
+        if (mType != CameraType.freelook || mAvatar is not { IsDestroyed: false } || Fabrilo.Engine.UI.UiSystem.Focused != null) return;
+        float Held(Key a, Key b) => Input.GetKey(a) || Input.GetKey(b) ? 1 : 0;
+        var side = Held(Key.D, Key.Right) - Held(Key.A, Key.Left);
+        var ahead = Held(Key.W, Key.Up) - Held(Key.S, Key.Down);
+        if (side == 0 && ahead == 0 || MainCamera() is not { } cam) return;
+        // Where the view looks, flat on the floor: the walker's own heading lags the view by the look angle.
+        var forward = cam.Transform.Forward with { Y = 0 };
+        var right = cam.Transform.Right with { Y = 0 };
+        if (forward.LengthSquared() < 1e-6f || right.LengthSquared() < 1e-6f) return;
+        var move = (Vector3.Normalize(right) * side + Vector3.Normalize(forward) * ahead) * (WALK_SPEED * Time.DeltaTime);
+        if (side != 0 && ahead != 0) move /= MathF.Sqrt(2);
+        var a = mAvatar.Transform;
+        DiffMoveAvatar(new Vector2(Vector3.Dot(move, a.Right), Vector3.Dot(move, a.Forward)));
+    }
+
     protected override void LateUpdate()
     {
         var cam = MainCamera();

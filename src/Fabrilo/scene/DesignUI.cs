@@ -108,6 +108,9 @@ public class DesignUI : UIBase, IDesignBrowser
         var mgr = ExhibitionMgr.GetExhibitionMgr();
         mToggleMul?.SetIsOnWithoutNotify(mgr?.IsMultySelection() == true);
         base.Show();
+        // Escape ends the browser before the part is let go, so that one press does what the close button does.
+        BackKey.Modes.Remove(BackStep);
+        BackKey.Modes.Insert(0, BackStep);
         Relayout();
         InitClothTagList();
         UpdateNaviUI();
@@ -118,6 +121,7 @@ public class DesignUI : UIBase, IDesignBrowser
 
     protected override void OnDestroy()
     {
+        BackKey.Modes.Remove(BackStep);
         var reader = AssetReader.GetAssetReader();
         if (mClothContent != null) reader.RemoveAsyncTask(BatchId(mClothContent));
         if (mNaviContent != null) reader.RemoveAsyncTask(BatchId(mNaviContent));
@@ -473,7 +477,30 @@ public class DesignUI : UIBase, IDesignBrowser
         if (Input.Control && Input.GetKeyDown(Key.Z))
             OnClick(Input.Shift ? "btn_redo" : "btn_undo");
         else if (Input.Control && Input.GetKeyDown(Key.Y)) OnClick("btn_redo");
-        else if (KeyClaims.Claim(Key.Escape)) OnClick("btn_close");
+    }
+
+    /// <summary>
+    /// The back key's step for the browser: the search panel opened from it closes first; with nothing over the
+    /// browser it closes and lets the parts go. A page of another screen over it is the back key's to close.
+    /// </summary>
+    bool BackStep()
+    {
+        if (mClosing || IsDestroyed || !IsShown()) return false;
+        var ui = UIManager.GetUIManager();
+        if (ui?.GetUI(PanelID.SearchUI) is { } search && search.IsShown())
+        {
+            ui.CloseUI(search);
+            return true;
+        }
+        if (!IsTopmost()) return false;
+        CloseBrowser();
+        return true;
+    }
+
+    public override bool OnBack()
+    {
+        CloseBrowser();
+        return true;
     }
 
     // Keys belong to the browser only while no page or dialog lies over it (the search panel takes its own).

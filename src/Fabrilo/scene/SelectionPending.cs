@@ -10,7 +10,7 @@ public partial class ExhibitionMgr
     public void OnSelectedDecoration(Node? go, List<string> vParam)
     {
         if (vParam.Count == 0) return;
-        Log.Info("DECORATION_SELECTED " + (go?.Name ?? "(none)") + " " + vParam[0]);
+        Log.Debug("DECORATION_SELECTED " + (go?.Name ?? "(none)") + " " + vParam[0]);
         if (go?.Parent is { } parent)
         {
             var index = go.GetSiblingIndex();
@@ -34,12 +34,12 @@ public partial class ExhibitionMgr
             else ui?.ShowDesignUI();
         }
         else if (vParam[0] == "longtouch") mEditState = EditState.Offset;
-        Log.Info("selection highlight and camera follow are not available yet");
+        Log.Debug("selection highlight and camera follow are not available yet");
     }
 
     public void OnUnSelectedDecoration(Node? go, List<string> vParam)
     {
-        Log.Info("DECORATION_UNSELECTED " + (go?.Name ?? "(none)") + (vParam.Count > 0 ? " " + vParam[0] : ""));
+        Log.Debug("DECORATION_UNSELECTED " + (go?.Name ?? "(none)") + (vParam.Count > 0 ? " " + vParam[0] : ""));
         if (mIsMultySelection) return;
         mSelectedNode = null;
         mSelectedDecorationLayer = -1;
@@ -47,7 +47,7 @@ public partial class ExhibitionMgr
         mEditState = EditState.None;
     }
 
-    public void PlayAnim() => Log.Info("decoration animation is not available yet");
+    public void PlayAnim() => Log.Debug("decoration animation is not available yet");
 
     public void StopAnim() { }
 }

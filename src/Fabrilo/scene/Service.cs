@@ -44,6 +44,7 @@ public class Service : Component
         Node.DontDestroyOnLoad(Node);
         mCameraMgr = Node.GetComponent<CameraManager>();
         EventSystem.Instance.RegisterEventHandle(Event.DECORATION_UNSELECTED, (EventSystem.EventHandler2)OnUnselected);
+        BackKey.Modes.Add(LetGoOfPart);
         // The touch pad is the scene itself: a drag that starts on the scene, or on an element tagged as a touch
         // pad, turns the camera; one that starts on a control belongs to that control.
         if (mRecognizer != null)
@@ -57,6 +58,7 @@ public class Service : Component
     protected override void OnDestroy()
     {
         EventSystem.Instance.UnRegisterEventHandle(Event.DECORATION_UNSELECTED, (EventSystem.EventHandler2)OnUnselected);
+        BackKey.Modes.Remove(LetGoOfPart);
         if (mRecognizer != null)
         {
             mRecognizer.DragStart -= OnTouchPadDragStart;
@@ -183,18 +185,12 @@ public class Service : Component
         mPickedObject = picked;
     }
 
-    // ---- back key ----
-
-    protected override void Update()
+    /// <summary>The back key's mode step: a selected part is let go, as a tap on nothing would.</summary>
+    bool LetGoOfPart()
     {
-        if (!Input.GetKeyDown(Key.Escape)) return;
-        // Quitting is only ever confirmed: without the panels there is nobody to ask.
-        var ui = UIManager.GetUIManager();
-        if (ui == null) return;
-        // A panel that answers Escape itself (the design browser, the search panel) goes first.
-        if (KeyClaims.IsClaimed(Key.Escape) || ui.IsShown(PanelID.DesignUI) || ui.IsShown(PanelID.SearchUI)) return;
-        var reader = AssetReader.GetAssetReader();
-        ui.ShowMessageBox(reader.GetLocalString("MB_Confirm_Quit"), reader.GetLocalString("MB_Ask_Ok"), reader.GetLocalString("MB_Ask_Cancel"),
-            () => Engine.Quit(), null);
+        if (mPickedObject == null || mPickedObject.IsDestroyed) return false;
+        mPickedObject = null;
+        EventSystem.Instance.PushEvent(Event.DECORATION_UNSELECTED, null, new List<string> { "back" });
+        return true;
     }
 }

@@ -53,8 +53,6 @@ public class MembersUI : UIBase
     public virtual void Show(string title) => Show();
 }
 
-public class Joystick : UIBase { }
-
 public class PhotoGalleryImportUI : UIBase { }
 
 public class ClothStore : UIBase

@@ -248,12 +248,15 @@ public sealed class SettingsStoreTests : IDisposable
     public async Task A_worker_may_read_while_the_main_thread_writes()
     {
         var stop = false;
+        // The writes must overlap the reads: on a loaded machine the worker may start only after they are done.
+        using var reading = new ManualResetEventSlim();
         var worker = Task.Run(() =>
         {
             var reads = 0;
-            while (!Volatile.Read(ref stop)) { _ = SettingsStore.GetInt("n"); reads++; }
+            while (!Volatile.Read(ref stop)) { _ = SettingsStore.GetInt("n"); reads++; reading.Set(); }
             return reads;
         });
+        Assert.True(reading.Wait(TimeSpan.FromSeconds(30)), "the reading worker never started");
         for (var i = 0; i < 2000; i++)
         {
             SettingsStore.SetInt("n", i);

@@ -17,6 +17,22 @@ public sealed class HitTestTests : IDisposable
         return img;
     }
 
+    [Theory]
+    [InlineData(56f, 168f)]
+    [InlineData(10f, 33.3f)]
+    public void A_fully_round_element_is_hit_inside_its_circle_only(float x, float size)
+    {
+        // A scale that does not divide evenly, so that the radius and the half side round apart.
+        using var host = new TestHost(platform: new HeadlessPlatform(1600, 900));
+        var canvas = UiTestKit.NewCanvas();
+        var round = Box(canvas.Node, "round", x, 10, size, size);
+        round.CornerRadius = size / 2;
+        var rect = round.RectTransform.ScreenRect;
+        Assert.Equal("round", UiSystem.Raycast(rect.Center)?.Node.Name);
+        Assert.Equal("round", UiSystem.Raycast(rect.Center + new Vector2(rect.Width * 0.45f, 0))?.Node.Name);
+        Assert.Null(UiSystem.Raycast(rect.Min + new Vector2(1, 1)));
+    }
+
     [Fact]
     public void The_later_sibling_is_on_top_and_children_are_above_their_parent()
     {

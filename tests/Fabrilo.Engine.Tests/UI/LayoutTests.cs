@@ -59,6 +59,27 @@ public sealed class LayoutTests
         Assert.Equal(w / expected, canvas.Size.X, 1);
     }
 
+    [Theory]
+    [InlineData(1100, 700, 1100f / 1920f)]
+    [InlineData(1900, 600, 600f / 1080f)]
+    [InlineData(800, 450, 800f / 1920f)]
+    public void Shrink_fits_the_whole_reference_and_follows_a_resize(int w, int h, float expected)
+    {
+        var platform = new HeadlessPlatform(1600, 900);
+        using var host = new TestHost(platform: platform);
+        var canvas = UiTestKit.NewCanvas();
+        canvas.MatchMode = ScreenMatchMode.Shrink;
+        var corner = UiFactory.CreateRect(canvas.Node, "corner").Place(Alignment.BottomRight, new Vector2(-10, -10), new Vector2(100, 50));
+        platform.SetSize(w, h);
+        host.Step();
+        Assert.Equal(expected, canvas.ScaleFactor, 4);
+        Assert.True(canvas.Size.X >= 1919.9f && canvas.Size.Y >= 1079.9f);
+        // A bottom-right anchored box keeps its margin from the window's corner at any shape.
+        var px = corner.CanvasRect.Scale(canvas.ScaleFactor);
+        Assert.Equal(w - 10 * expected, px.XMax, 1);
+        Assert.Equal(h - 10 * expected, px.YMax, 1);
+    }
+
     [Fact]
     public void Vertical_layout_stacks_children_with_padding_and_spacing_and_the_fitter_sizes_the_content()
     {

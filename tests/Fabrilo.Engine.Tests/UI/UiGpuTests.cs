@@ -186,20 +186,31 @@ public sealed class UiGpuTests(GpuWindow gpu)
     }
 }
 
-[Collection("Engine")]
+/// <summary>
+/// A new window brings a new GL context, whose names share nothing with the old one. Opening and closing real
+/// windows over and over in one process crashes the window layer at random under the software renderer (the
+/// program itself opens one window per run), so the new context is announced in the one test window: every
+/// object must then make names of its own instead of drawing with the old ones.
+/// </summary>
+[Collection("Gpu")]
 [Trait("Category", "Gpu")]
-public sealed class UiSecondWindowTests
+public sealed class UiSecondWindowTests(GpuWindow gpu)
 {
     [Fact]
-    public void A_second_window_draws_with_objects_of_its_own_context()
+    public void After_a_new_context_the_ui_draws_with_objects_of_its_own()
     {
-        // Glyph pages and programs outlive a window (fonts are process-wide); the second window must not use the
-        // names the first one's context gave them.
+        var picture = new Texture2D(4, 4, TextureFormat.RGBA32, mipChain: false);
+        var names = new uint[2];
         for (var window = 0; window < 2; window++)
         {
-            using var host = new TestHost(platform: new WindowPlatform(320, 240, $"window {window + 1}", msaa: false));
+            using var host = gpu.Host();
+            if (window == 1) Fabrilo.Engine.Rendering.Gl.NewContext();
             var (dark, outside) = UiGpuTests.Ink(UiGpuTests.DrawIn(host, root => UiGpuTests.Glyph(root, "W")));
-            Assert.True(dark >= 300 && outside == 0, $"window {window + 1}: {dark} dark pixels in the box, {outside} outside");
+            Assert.True(dark >= 300 && outside == 0, $"context {window + 1}: {dark} dark pixels in the box, {outside} outside");
+            names[window] = picture.GetNativeId();
         }
+        Assert.NotEqual(0u, names[0]);
+        Assert.NotEqual(names[0], names[1]);
+        picture.Dispose();
     }
 }

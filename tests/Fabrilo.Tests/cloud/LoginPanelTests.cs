@@ -117,6 +117,9 @@ public sealed class LoginPanelTests(CloudFixture server) : IDisposable
         panel.mToggleUserPrivacy!.IsOn = true;
         mScene.Host.Step();
         Assert.True(panel.mBtnRegister.Interactable);
+        panel.mEditorUserReg!.Text = "13900000000";
+        panel.mEditorCodeReg!.Text = "123456";
+        panel.mEditorPasswordReg!.Text = "secret-1";
         Press(panel.mBtnRegister);
         mScene.Until(() => !odd.Received.IsEmpty, "the registration request");
         Assert.Equal("/" + LoginPanel.REGISTER_PATH, Assert.Single(odd.Received).PathAndQuery);
@@ -271,6 +274,7 @@ public sealed class LoginPanelTests(CloudFixture server) : IDisposable
         Assert.Equal(tel, panel.mEditorName!.Text);
         Assert.Equal(password, panel.mEditorPassword!.Text);
         Assert.Equal("", mScene.App.GetUserInfo().account);
+        Assert.Equal("Your account is created. You can sign in now.", mScene.CurrentTip);
 
         Press(panel.mBtnLogin);
         mScene.Until(() => panel.IsDestroyed, "signing in with the new account");
@@ -304,5 +308,94 @@ public sealed class LoginPanelTests(CloudFixture server) : IDisposable
         mScene.UI.CloseUI(PanelID.StorageRequestUI);
         mScene.Host.Step();
         Assert.True(ui.IsDestroyed);
+    }
+
+    void PressEnterIn(InputField field)
+    {
+        field.ActivateInputField();
+        mScene.Host.Step();
+        Input.PressKey(Key.Enter);
+        Input.ReleaseKey(Key.Enter);
+        mScene.Host.Step(2);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Enter_in_the_password_signs_in_only_with_the_consent_ticked(bool consent)
+    {
+        ForgetSignIn();
+        var panel = Open(consent);
+        panel.mEditorName!.Text = "demo";
+        panel.mEditorPassword!.Text = CloudFixture.SeedPassword("demo");
+        Assert.Equal(!consent, panel.mTxtConsentHint!.Node.ActiveInHierarchy);
+
+        PressEnterIn(panel.mEditorPassword);
+
+        if (consent)
+        {
+            mScene.Until(() => panel.IsDestroyed, "the panel to close after Enter signed in");
+            Assert.Equal("demo", mScene.App.GetUserInfo().account);
+        }
+        else
+        {
+            mScene.Settle();
+            mScene.Host.Step(3);
+            Assert.False(panel.IsDestroyed);
+            Assert.Equal("", mScene.App.GetUserInfo().token);
+        }
+    }
+
+    [Fact]
+    public void The_consent_row_stands_above_the_submit_button_of_every_page()
+    {
+        var panel = Open(consent: false);
+        foreach (var (page, button) in new[] { ("btn_login", panel.mBtnLogin!), ("btn_register", panel.mBtnRegister!) })
+        {
+            panel.OnClick(page);
+            UiSystem.UpdateLayout();
+            var row = panel.mPrivacyRow!.ScreenRect;
+            var hint = panel.mTxtConsentHint!.RectTransform.ScreenRect;
+            var b = button.RectTransform.ScreenRect;
+            Assert.True(row.YMax <= hint.YMin + 0.5f && hint.YMax <= b.YMin + 0.5f, $"{page}: row {row}, hint {hint}, button {b}");
+        }
+    }
+
+    [Theory]
+    [InlineData("12", "123456", "secret-1", "input_tel_reg")]
+    [InlineData("13900000000", "", "secret-1", "input_code_reg")]
+    [InlineData("13900000000", "123456", "five5", "input_password_reg")]
+    public void A_field_the_server_would_refuse_is_marked_at_the_field_and_nothing_is_sent(string tel, string code, string password, string bad)
+    {
+        using var odd = new LoopbackServer();
+        mScene.Net.mRootUrl = odd.BaseUrl;
+        var panel = Open();
+        panel.OnClick("btn_register");
+        panel.mEditorUserReg!.Text = tel;
+        panel.mEditorCodeReg!.Text = code;
+        panel.mEditorPasswordReg!.Text = password;
+        Press(panel.mBtnRegister);
+        mScene.Settle();
+        Assert.Empty(odd.Received);
+        foreach (var f in new[] { panel.mEditorUserReg, panel.mEditorCodeReg, panel.mEditorPasswordReg })
+            Assert.Equal(f.Node.Name == bad, panel.FieldError(f).Length > 0);
+        // The placeholder says what the server takes.
+        Assert.Equal("6 to 128 characters", (panel.mEditorPasswordReg.Placeholder as Text)?.Value);
+
+        // A page change takes the marks away.
+        panel.OnClick("btn_login");
+        panel.OnClick("btn_register");
+        Assert.Equal("", panel.FieldError(panel.mEditorPasswordReg));
+    }
+
+    [Fact]
+    public void A_tip_goes_away_when_the_page_changes()
+    {
+        var panel = Open();
+        mScene.UI.ShowSysytemTips("about the sign-in page");
+        Assert.Equal("about the sign-in page", mScene.CurrentTip);
+        panel.OnClick("btn_register");
+        mScene.Host.Step();
+        Assert.Equal("", mScene.CurrentTip);
     }
 }

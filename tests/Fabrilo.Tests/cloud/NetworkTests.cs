@@ -102,6 +102,24 @@ public sealed class NetworkTests(CloudFixture server)
     }
 
     [Fact]
+    public void Every_request_names_the_users_language_and_the_forms_stay_as_they_are()
+    {
+        using var odd = new LoopbackServer();
+        odd.Answer(200, "{\"success\":true}");
+        using var scene = new CloudScene(odd.BaseUrl);
+        var o = Post<Network.LoginRep>(scene, LoginPath, LoginForm("demo", "pw"));
+        scene.Until(() => o.Done, "the reply");
+        var o2 = new Outcome();
+        scene.Net.SendGetRequest<Network.ResponseBase>("service/api/v1/getNotification?sno=x", rep => { o2.Resolved = rep; o2.Calls++; }, rep => o2.Calls++);
+        scene.Until(() => o2.Done, "the second reply");
+
+        var chinese = utility.GetLocalLanguage() == "Chinese";
+        Assert.Equal(chinese ? "zh-CN, zh;q=0.9, en;q=0.5" : "en", Network.AcceptLanguage);
+        Assert.All(odd.Received, r => Assert.Equal(Network.AcceptLanguage, r.AcceptLanguage));
+        Assert.Contains("name=demo", odd.Received.First().Text);
+    }
+
+    [Fact]
     public void No_backend_listening_shows_the_request_error_and_calls_nothing()
     {
         string root;

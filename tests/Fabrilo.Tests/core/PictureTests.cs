@@ -78,7 +78,7 @@ public class PictureTests(DataFolderFixture data)
         Log.Written += Listen;
         try { utility.createThumbnail(Photo(8, 8, false), path, false); }
         finally { Log.Written -= Listen; }
-        Assert.Equal([(LogLevel.Warning, "createThumbnail 0=" + path), (LogLevel.Warning, "createThumbnail 1=" + path)], lines);
+        Assert.Equal([(LogLevel.Debug, "createThumbnail 0=" + path), (LogLevel.Debug, "createThumbnail 1=" + path)], lines);
     }
 
     [Fact]

@@ -50,6 +50,38 @@ public class ResUpdateTests : LibraryTestBase
     }
 
     [Fact]
+    public void A_copy_that_cannot_be_written_stops_the_update_with_a_message_and_the_next_start_copies_again()
+    {
+        for (var i = 0; i < 20; i++) Ship($"Room/r{i}.json", "{}");
+        Ship("Language/English.json", "{\"strings\": []}");
+        WriteShipped();
+        // A file where the copy needs a folder: every write below it fails, as on a full or read-only disk.
+        Directory.CreateDirectory(W);
+        File.WriteAllText(W + "Room", "in the way");
+
+        RestartEngine();
+        LauncherScene.Register();
+        Engine.Engine.Scenes.Register(ResUpdate.MAIN_SCENE, _ => { });
+        Engine.Engine.Scenes.LoadScene(LauncherScene.NAME);
+        ShellMainUI? shell = null;
+        StepUntil(() => (shell = Node.Find("LauncherUI")?.GetComponent<ShellMainUI>())?.mMessageBox?.IsShown() == true, "the message about the failed copy");
+
+        Assert.Contains("could not write", shell!.mMessageBox!.mTxtMsg!.Value);
+        Assert.False(File.Exists(W + "checksum.txt"));
+        Assert.NotEqual(ResUpdate.MAIN_SCENE, Engine.Engine.Scenes.ActiveScene.Name);
+        Assert.True(mLog.Count(m => m.StartsWith("copying ")) <= 8, "the copy goes on after the first failure");
+        shell.mMessageBox.OnClick("btn_ok");
+        mHost.Step();
+        Assert.True(Engine.Engine.QuitRequested);
+        Assert.Equal(2, Engine.Engine.ExitCode);
+
+        File.Delete(W + "Room");
+        var copied = Start();
+        Assert.Equal(mShipped.Count, copied.Count);
+        Assert.True(File.Exists(W + "checksum.txt"));
+    }
+
+    [Fact]
     public void FirstStart_CopiesEverything_ThumbnailsForPicturesOnly_ThenWritesTheLocalList()
     {
         Ship(Tex + "a.png", Png(64, 32));

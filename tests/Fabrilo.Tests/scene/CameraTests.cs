@@ -323,6 +323,69 @@ public class CameraTests : SceneTestBase
     }
 
     [Fact]
+    public void Joystick_HeldOffCentreWithTheMouse_TurnsTheView_AndTheRestOfItIsATouchPad()
+    {
+        OpenRoom();
+        CameraMgr.SetCameraType(CameraManager.CameraType.pano);
+        var canvas = Fabrilo.Engine.UI.UiFactory.CreateCanvas("JoystickTest");
+        var joy = UITemplates.Load(UIManager.PANEL_TEMPLATE_PATH + PanelID.Joystick)!.Instantiate(canvas.Node.Transform).GetComponent<Joystick>()!;
+        mHost.Step();
+        Fabrilo.Engine.UI.UiSystem.UpdateLayout();
+        var pad = joy.mPad!.Node.GetComponent<Fabrilo.Engine.UI.RectTransform>()!.ScreenRect;
+        Assert.True(pad.XMax < Screen.Width / 2f && pad.Y > Screen.Height / 2f, "the pad sits in the lower left");
+        var centreHit = Fabrilo.Engine.UI.UiSystem.Raycast(Screen.Size / 2)!.Value;
+        Assert.Equal("touchpad", centreHit.Tag);
+        Assert.False(centreHit.ConsumesPointer);
+
+        var before = CameraMgr.mRotY;
+        Input.MoveMouse(pad.Center + new Vector2(pad.Width * 0.45f, 0));
+        Input.PressMouse();
+        mHost.Step(12);
+        Assert.True(joy.mPad.Offset.X > 0.8f, $"offset {joy.mPad.Offset}");
+        var turned = CameraMgr.mRotY - before;
+        // 10 frames of 1/60 s or so at nine tenths of the full speed: about 15 degrees, to the right.
+        Assert.InRange(turned, 5f, 30f);
+
+        Input.ReleaseMouse();
+        mHost.Step(2);
+        var after = CameraMgr.mRotY;
+        mHost.Step(10);
+        Assert.Equal(Vector2.Zero, joy.mPad.Offset);
+        Assert.Equal(after, CameraMgr.mRotY);
+    }
+
+    [Theory]
+    [InlineData(Key.W, 0, 1)]
+    [InlineData(Key.Up, 0, 1)]
+    [InlineData(Key.S, 0, -1)]
+    [InlineData(Key.D, 1, 0)]
+    [InlineData(Key.Left, -1, 0)]
+    public void FreeWalk_KeysWalkWhereTheViewLooks(Key key, float right, float ahead)
+    {
+        OpenRoom();
+        MainCamera.Transform.Position = new Vector3(0, 1.6f, 0);
+        MainCamera.Transform.Rotation = Quaternion.Identity;
+        CameraMgr.mOriginaData = new CameraManager.CameraData { pos = MainCamera.Transform.Position, rot = Quaternion.Identity, fov = 50 };
+        CameraMgr.SetCameraType(CameraManager.CameraType.freelook);
+        // The view looks a quarter turn away from the walker's heading: the keys follow the view.
+        CameraMgr.RotateCameraY(90);
+        mHost.Step();
+        var avatar = CameraMgr.GetAvatar()!;
+        var start = avatar.Transform.Position;
+        var forward = MainCamera.Transform.Forward with { Y = 0 };
+        var side = MainCamera.Transform.Right with { Y = 0 };
+
+        Input.PressKey(key);
+        mHost.Step(31);
+        Input.ReleaseKey(key);
+        mHost.Step(5);
+
+        var moved = avatar.Transform.Position - start;
+        var expected = (Vector3.Normalize(side) * right + Vector3.Normalize(forward) * ahead) * CameraManager.WALK_SPEED * 0.5f;
+        Assert.True(Vector3.Distance(moved, expected) < 0.1f, $"moved {moved}, expected about {expected}");
+    }
+
+    [Fact]
     public void BackKey_AsksBeforeQuitting()
     {
         OpenRoom();

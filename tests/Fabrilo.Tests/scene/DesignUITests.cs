@@ -58,6 +58,8 @@ public sealed class DesignUITests : SceneTestBase
     {
         Reader.Init();
         StepUntil(() => Logged("WakeUpManagers: no exhibition scene yet"), "the libraries");
+        // The panel manager on a canvas, in place of the test base's bare one (one back key, one set of panels).
+        if (UIManager.GetUIManager() is { } bare) EngineObject.DestroyImmediate(bare.Node);
         mPanels = MainScene.CreateUI();
         Mgr = ExhibitionScene.Create();
         mHost.Step();
@@ -444,6 +446,22 @@ public sealed class DesignUITests : SceneTestBase
         Assert.Null(Mgr.mSelectedNode);
         Assert.Empty(Mgr.mSelectedSubUnitList);
         // Escape went to the browser, not to the question whether to quit.
+        Assert.False(mPanels.IsShown(PanelID.MessageBox));
+    }
+
+    [Fact]
+    public void EscapeOverTheSearchPanel_ClosesOnlyTheSearchPanel_TheNextOneTheBrowser()
+    {
+        OpenBrowser();
+        Click("btn_search");
+        Assert.True(mPanels.IsShown(PanelID.SearchUI));
+        Key(Fabrilo.Engine.Key.Escape);
+        Assert.Null(mPanels.GetUI(PanelID.SearchUI));
+        Assert.True(mPanels.IsShown(PanelID.DesignUI));
+        Assert.NotNull(Mgr.mSelectedNode);
+        Key(Fabrilo.Engine.Key.Escape);
+        Assert.Null(mPanels.GetUI(PanelID.DesignUI));
+        Assert.Null(Mgr.mSelectedNode);
         Assert.False(mPanels.IsShown(PanelID.MessageBox));
     }
 

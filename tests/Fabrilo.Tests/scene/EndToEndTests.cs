@@ -25,7 +25,7 @@ public sealed class EndToEndTests : IDisposable
         throw new InvalidOperationException("no Fabrilo.sln above " + AppContext.BaseDirectory);
     }
 
-    (int code, string output) Run(string script)
+    (int code, string output) Run(string script, params string[] more)
     {
         var root = RepoRoot();
         var config = AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
@@ -41,7 +41,7 @@ public sealed class EndToEndTests : IDisposable
                  {
                      Path.Combine(AppContext.BaseDirectory, "Fabrilo.dll"), "--script", Path.Combine(root, "tests/e2e", script),
                      "--data-dir", Path.Combine(mWork, "data"), "--config-dir", Path.Combine(mWork, "config"), "--shipped-data", shipped,
-                 })
+                 }.Concat(more))
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();
@@ -96,7 +96,8 @@ public sealed class EndToEndTests : IDisposable
     [Fact]
     public void TappingPartsAndPickingAFabric_ShowsTheNewFabric()
     {
-        var (code, output) = Run("fabric.script");
+        // The selections are debug lines: --verbose brings them to the console.
+        var (code, output) = Run("fabric.script", "--verbose");
         Assert.True(code == 0, output);
         Assert.Contains("DECORATION_SELECTED", output, StringComparison.Ordinal);
         Assert.True(Colours(Screenshot("scene-fabric-changed.png")) > 40);
@@ -142,5 +143,35 @@ public sealed class EndToEndTests : IDisposable
         Assert.True(Differing(redone, closed, 0, 150, 0, 300) < 50, "something covers the scene after Escape");
         Assert.Contains("DECORATION_UNSELECTED DesignUI", output, StringComparison.Ordinal);
         Assert.True(Colours(Screenshot("search.png")) > 40);
+    }
+
+    [Fact]
+    public void Resizing_the_running_window_keeps_the_sign_in_card_and_the_room_whole()
+    {
+        var (code, output) = Run("sizes.script");
+        Assert.True(code == 0, output);
+        foreach (var (w, h) in new[] { (1100, 700), (1900, 600) })
+        {
+            using var signin = Texture2D.DecodeImage(File.ReadAllBytes(Path.Combine(mWork, "out", $"signin-{w}x{h}.png")), mipChain: false)!;
+            Assert.Equal((w, h), (signin.Width, signin.Height));
+            // The wordmark (dark green letters) stays in the top band, centred, whatever the window's shape.
+            var s = MathF.Min(w / 1920f, h / 1080f);
+            int inBand = 0, offCentre = 0;
+            for (var y = 0; y < h; y += 2)
+                for (var x = 0; x < w; x += 2)
+                {
+                    var c = signin.GetPixel(x, h - 1 - y);
+                    if (!(c.G > c.R + 0.12f && c.G < 0.6f)) continue;
+                    if (y < 240 * s && MathF.Abs(x - w / 2f) < 260 * s) inBand++;
+                    else if (MathF.Abs(x - w / 2f) > 400 * s) offCentre++;
+                }
+            Assert.True(inBand > 50, $"{w}x{h}: no wordmark at the top centre ({inBand} pixels)");
+            Assert.True(offCentre < 20, $"{w}x{h}: green ink away from the card ({offCentre} pixels)");
+            using var room = Texture2D.DecodeImage(File.ReadAllBytes(Path.Combine(mWork, "out", $"room-{w}x{h}.png")), mipChain: false)!;
+            Assert.Equal((w, h), (room.Width, room.Height));
+            Assert.True(Colours(room) > 40, $"the room at {w}x{h} looks blank");
+        }
+        // The quit question came for each of the Escapes pressed on the sign-in screen.
+        Assert.DoesNotContain("timed out", output, StringComparison.OrdinalIgnoreCase);
     }
 }

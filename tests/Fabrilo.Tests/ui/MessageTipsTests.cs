@@ -56,7 +56,7 @@ public sealed class MessageTipsTests : IDisposable
         var start = Time.TimeSinceStart;
         Mgr.ShowSysytemTips("Network unreachable");
 
-        Assert.True(mUi.Logged(LogLevel.Info, "ShowSysytemTips=Network unreachable"));
+        Assert.True(mUi.Logged(LogLevel.Debug, "ShowSysytemTips=Network unreachable"));
         Assert.Equal("Network unreachable", ((SystemTips)Mgr.GetUI(PanelID.SystemTips)!).mText!.Value);
         StepTo(start, 2.9f);
         Assert.True(Mgr.IsShown(PanelID.SystemTips));

@@ -2,6 +2,7 @@ using Exb;
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
 using Exb.UI;
+using Exb.Scene;
 using Exb.Cloud;
 using Exb.Scene;
 

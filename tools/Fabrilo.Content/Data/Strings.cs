@@ -29,6 +29,15 @@ public static class Strings
         ("Share_Text", "来自Fabrilo的面料搭配", "A fabric design from Fabrilo"),
         ("Share_Comment", "看看这款面料搭配", "Have a look at this fabric design"),
 
+        // Sign-in screen.
+        ("Login_password_hint", "6至128位字符", "6 to 128 characters"),
+        ("Login_consent_hint", "请先勾选同意隐私条款", "Tick the box to accept the privacy terms first."),
+        ("Login_error_tel", "请输入有效的手机号码", "Enter a valid telephone number."),
+        ("Login_error_code", "请输入收到的验证码", "Enter the code you received."),
+        ("Login_error_password", "密码须为6至128位字符", "The password must have 6 to 128 characters."),
+        ("Login_register_done", "注册成功，请登录", "Your account is created. You can sign in now."),
+        ("Login_reset_done", "密码已修改，请用新密码登录", "Your password is changed. Sign in with the new one."),
+
         // Message boxes.
         ("MB_Ask_Ok", "确定", "OK"),
         ("MB_Ask_Cancel", "取消", "Cancel"),

@@ -22,6 +22,8 @@ public static class Interiors
     static readonly Mat Brass = new() { Name = "brass", Colour = Col.Hex("#8A7A5C"), Metallic = 1, Roughness = 0.35f, Gloss = 0.8f };
     static readonly Mat Black = new() { Name = "black", Colour = Col.Hex("#232325"), Roughness = 0.5f, Gloss = 0.4f };
     static readonly Mat Ceramic = new() { Name = "ceramic", Colour = Col.Hex("#D9D2C5"), Roughness = 0.3f, Gloss = 0.5f };
+    // Painted, not polished: a metal shade has nothing in the room to mirror and shows black from above.
+    static readonly Mat ShadePaint = new() { Name = "shade_paint", Colour = Col.Hex("#C4A774"), Roughness = 0.6f, Gloss = 0.2f, DoubleSided = true };
     static readonly Mat Glow = new() { Name = "lampshade", Colour = Col.Hex("#F2E6D0"), Emission = new Vector3(1.6f, 1.35f, 1.0f), DoubleSided = true };
 
     static Mat Cloth(string name, string fabric, float repeatCm) => new()
@@ -152,14 +154,36 @@ public static class Interiors
         r.Pieces.Add(new Piece("Door", "Knob", knob.Transformed(turn * Matrix4x4.CreateTranslation(at)), Brass));
     }
 
-    /// <summary>The garden beyond the window: a picture far outside, shown unlit.</summary>
+    static readonly Mat Lawn = new() { Name = "lawn", Colour = Col.Hex("#6E8A4C"), Unlit = true, UnlitGain = 1.1f };
+
+    /// <summary>
+    /// The garden beyond the window: a lawn round the house and, far out, a backdrop bent round the room (a picture
+    /// shown unlit), so that the outside reads as a view from every angle and not as a board behind the glass.
+    /// </summary>
     static void View(RoomModel r, Vector3 centre, Vector3 along, float width, float height)
     {
         var mat = new Mat { Name = "view", Picture = RoomArt.View(1024, 512, 7), Unlit = true, UnlitGain = 2.2f };
-        var origin = centre - along * (width / 2) - Vector3.UnitY * (height * 0.38f);
-        var m = Shapes.Plane(origin, along, Vector3.UnitY, width, height, 0.5f);
-        for (int i = 0; i < m.UV.Count; i++) m.UV[i] = new Vector2(m.UV[i].X / width, 1 + m.UV[i].Y / height);
+        var flat = centre with { Y = 0 };
+        var outward = Vector3.Normalize(flat - Vector3.Dot(flat, along) * along);
+        var radius = MathF.Abs(Vector3.Dot(centre, outward));
+        var hub = centre - outward * radius;
+        var arc = width / radius;
+        const int columns = 24;
+        var m = new Mesh();
+        var bottom = centre.Y - height * 0.38f;
+        for (int j = 0; j <= 1; j++)
+            for (int i = 0; i <= columns; i++)
+            {
+                float t = i / (float)columns, a = (t - 0.5f) * arc;
+                var dir = outward * MathF.Cos(a) + along * MathF.Sin(a);
+                var p = hub with { Y = bottom + j * height } + dir * radius;
+                m.Add(p, -dir, new Vector2(t, 1 - j));
+            }
+        for (int i = 0; i < columns; i++) m.Quad(i, i + 1, i + columns + 2, i + columns + 1);
         r.Pieces.Add(new Piece("View", "Garden", m, mat, CastsShadow: false));
+        // The lawn reaches the backdrop; under the room it is hidden by the floor.
+        var lawn = Shapes.Plane(hub with { Y = -0.02f } + new Vector3(-radius, 0, radius), Vector3.UnitX, -Vector3.UnitZ, 2 * radius, 2 * radius, 2f);
+        r.Pieces.Add(new Piece("View", "Lawn", lawn, Lawn, CastsShadow: false));
         r.View = mat;
     }
 
@@ -197,7 +221,7 @@ public static class Interiors
         for (int k = 0; k <= 12; k++) { float t = k / 12f; prof.Add(new Vector2(0.05f + 0.22f * MathF.Pow(t, 1.4f), -0.26f * t)); }
         prof.Reverse();
         var shade = Shapes.Lathe(prof, 40).WithBackFace(0.002f).Transformed(Matrix4x4.CreateTranslation(ceiling - Vector3.UnitY * drop));
-        r.Pieces.Add(new Piece("Lights", "PendantShade", shade, Brass, CastsShadow: false));
+        r.Pieces.Add(new Piece("Lights", "PendantShade", shade, ShadePaint, CastsShadow: false));
         var bulb = Shapes.Lathe(Enumerable.Range(0, 9).Select(k => { float a = k / 8f * MathF.PI; return new Vector2(MathF.Sin(a) * 0.04f, -MathF.Cos(a) * 0.04f); }).ToList(), 16)
             .Transformed(Matrix4x4.CreateTranslation(ceiling - Vector3.UnitY * (drop + 0.12f)));
         r.Pieces.Add(new Piece("Lights", "PendantBulb", bulb, new Mat { Name = "bulb", Colour = Vector3.One, Emission = new Vector3(6, 5.2f, 4) }, CastsShadow: false));
@@ -325,12 +349,13 @@ public static class Interiors
         Door(r, new Vector3(-1.1f, 0, 2.6f), -Vector3.UnitX, 0.9f, 2.1f, Trim);
         View(r, new Vector3(0.5f, 1.4f, -10f), Vector3.UnitX, 22, 11);
         Bed(r, -2.3f, 0.85f, 1.7f, 2.1f);
-        var shadeMat = new Mat { Name = "table_shade", Picture = Fabric("LN1101", 24), Emission = new Vector3(1.3f, 1.1f, 0.8f), DoubleSided = true };
+        // Bedside light is soft: a brighter shade or lamp burns out in the panorama view.
+        var shadeMat = new Mat { Name = "table_shade", Picture = Fabric("LN1101", 24), Emission = new Vector3(0.7f, 0.6f, 0.45f), DoubleSided = true };
         foreach (float z in new[] { -0.3f, 2.0f })
         {
             Nightstand(r, "Nightstand" + z, new Vector3(-2.03f, 0, z), Vector3.UnitX, 0.5f, 0.52f, 0.42f);
             TableLamp(r, "TableLamp" + z, new Vector3(-2.03f, 0.58f, z), shadeMat);
-            r.Lamps.Add(new RoomLamp("Lamp" + z, new Vector3(-2.03f, 1.0f, z), new Vector3(1, 0.82f, 0.6f), 0.9f, 4));
+            r.Lamps.Add(new RoomLamp("Lamp" + z, new Vector3(-2.03f, 1.0f, z), new Vector3(1, 0.82f, 0.6f), 0.55f, 4));
         }
         Art(r, "ArtBed", new Vector3(-2.3f, 1.72f, 0.85f), Vector3.UnitX, 1.2f, 0.72f, new[] { Col.Hex("#E6DDCC"), Col.Hex("#C7A27C"), Col.Hex("#7D8C74"), Col.Hex("#2F3E4C") }, 31);
         // A low dresser on the right wall with a mirror-like painting above it.

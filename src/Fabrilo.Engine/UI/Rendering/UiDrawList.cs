@@ -372,8 +372,9 @@ internal static class UiGeometry
     public static bool InsideRoundedRect(Vector2 p, UiRect r, float radius)
     {
         radius = Math.Clamp(radius, 0, MathF.Min(r.Width, r.Height) / 2);
-        var cx = Math.Clamp(p.X, r.XMin + radius, r.XMax - radius);
-        var cy = Math.Clamp(p.Y, r.YMin + radius, r.YMax - radius);
+        // With the radius at half the side, rounding can put the low bound an ulp above the high one.
+        var cx = Math.Clamp(p.X, r.XMin + radius, MathF.Max(r.XMin + radius, r.XMax - radius));
+        var cy = Math.Clamp(p.Y, r.YMin + radius, MathF.Max(r.YMin + radius, r.YMax - radius));
         return Vector2.DistanceSquared(p, new Vector2(cx, cy)) <= radius * radius + 1e-3f;
     }
 }

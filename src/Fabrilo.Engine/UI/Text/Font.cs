@@ -84,7 +84,7 @@ public sealed unsafe class Font : IDisposable
             var f = Load(path, index);
             if (f != null)
             {
-                Log.Info($"UI font ({weight}): {path} face {f.FaceIndex}");
+                Log.Debug($"UI font ({weight}): {path} face {f.FaceIndex}");
                 return f;
             }
         }

@@ -4,9 +4,10 @@ using Fabrilo.Engine.UI;
 namespace Exb.UI;
 
 /// <summary>
-/// Desktop keys for the dialogs: Escape answers the topmost dialog as its cancel button would, Enter as its OK
-/// button, and Tab stays inside it (the page under the scrim must not take typing). Only the dialog drawn on top
-/// reacts, so one key press answers one dialog.
+/// Desktop keys for the dialogs: Enter answers the topmost dialog as its OK button would, and Tab stays inside it
+/// (the page under the scrim must not take typing). Only the dialog drawn on top reacts, so one key press answers
+/// one dialog. Escape is the back key's (<see cref="BackKey"/>): a dialog reused in the frame the key opened it
+/// would otherwise see that same press and close at once.
 /// </summary>
 static class DialogKeys
 {
@@ -17,12 +18,8 @@ static class DialogKeys
     {
         KeepFocusInside(dialog, home);
         var enter = Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter);
-        var escape = Input.GetKeyDown(Key.Escape);
-        if (!enter && !escape) return;
-        if (!IsTopmostDialog(dialog)) return;
-        if (enter && btnOk is { ActiveSelf: true }) Press(dialog, btnOk);
-        // A box with no button at all is dismissed by nothing, on purpose.
-        else if (escape && (btnCancel is { ActiveSelf: true } || btnOk is { ActiveSelf: true })) dialog.OnClick("btn_cancel");
+        if (!enter || !IsTopmostDialog(dialog)) return;
+        if (btnOk is { ActiveSelf: true }) Press(dialog, btnOk);
     }
 
     static void KeepFocusInside(UIBase dialog, InputField? home)
@@ -61,7 +58,7 @@ static class DialogKeys
     }
 
     // Later in the hierarchy is drawn later, so on top.
-    static bool DrawnAbove(Node a, Node b)
+    internal static bool DrawnAbove(Node a, Node b)
     {
         var pa = Path(a);
         var pb = Path(b);

@@ -38,6 +38,9 @@ public class UIBase : Component
         mgr.unloadUI(this);
     }
 
+    /// <summary>The back key's step inside the panel (a page back); false when it has none and the panel itself is next.</summary>
+    public virtual bool OnBack() => false;
+
     /// <summary>A button of the panel was pressed; <paramref name="name"/> is the button node's name.</summary>
     public virtual void OnClick(string name) { }
 

@@ -33,7 +33,12 @@ public class UIManager : Component
 
     public static UIManager? GetUIManager() => mUIManager is { IsDestroyed: false } m ? m : null;
 
-    protected override void Awake() => mUIManager = this;
+    protected override void Awake()
+    {
+        mUIManager = this;
+        // Wherever there are panels, Escape walks back through them.
+        if (Node.GetComponent<BackKey>() == null) Node.AddComponent<BackKey>();
+    }
 
     protected override void OnDestroy()
     {
@@ -208,7 +213,7 @@ public class UIManager : Component
     public void ShowSysytemTips(string tips)
     {
         if (OpenUI(PanelID.SystemTips, mAnchorTopmost, false) is not SystemTips ui) return;
-        Log.Info("ShowSysytemTips=" + tips);
+        Log.Debug("ShowSysytemTips=" + tips);
         if (ui.mText != null) ui.mText.Value = tips;
         ui.Show();
     }

@@ -48,6 +48,9 @@ public static class UITemplates
 
     public static bool Has(string path) => sBuilders.ContainsKey(path);
 
+    /// <summary>Every registered path (for tools and tests that go through all screens).</summary>
+    public static IReadOnlyCollection<string> Paths => sBuilders.Keys.ToArray();
+
     /// <summary>The template at <paramref name="path"/>, or none when nothing is registered there.</summary>
     public static UITemplate? Load(string path) =>
         sBuilders.TryGetValue(path, out var build) ? new UITemplate(path, build) : null;

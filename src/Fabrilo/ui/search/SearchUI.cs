@@ -6,7 +6,7 @@ namespace Exb.UI;
 
 /// <summary>
 /// The search panel: the user types an article number (or, once scanning is built, scans a code) and the panel
-/// hands the number to the screen that opened it. Enter searches as the search button does; Escape closes.
+/// hands the number to the screen that opened it. Enter searches as the search button does; the back key closes it.
 /// </summary>
 public class SearchUI : UIBase
 {
@@ -78,11 +78,5 @@ public class SearchUI : UIBase
                 UIManager.GetUIManager()?.CloseUI(this);
                 break;
         }
-    }
-
-    protected override void Update()
-    {
-        if (!IsShown()) return;
-        if (KeyClaims.Claim(Key.Escape)) OnClick("btn_close");
     }
 }

@@ -79,7 +79,8 @@ static class DialogTemplates
     public static Node SystemTips()
     {
         var (root, tips) = Root<SystemTips>("SystemTips");
-        tips.mText = Toast(root, Alignment.TopCenter, new Vector2(0, 96), withMark: true);
+        // The top-right corner covers neither a screen's title nor the sign-in card's wordmark.
+        tips.mText = Toast(root, Alignment.TopRight, new Vector2(-40, 40), withMark: true);
         return root;
     }
 }
