@@ -9,6 +9,8 @@ dotnet build bench/Fabrilo.Bench -c Release -nologo -v quiet
 [ -x ./build-data.sh ] && ./build-data.sh Release
 bench=(dotnet bench/Fabrilo.Bench/bin/Release/net10.0/Fabrilo.Bench.dll)
 screen=()
+# Figures stay comparable from run to run: the 3D view is drawn at full size unless a figure asks otherwise.
+export FABRILO_RENDER_SCALE="${FABRILO_RENDER_SCALE:-1}"
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null; then screen=(xvfb-run -a -s "-screen 0 1920x1080x24"); fi
 if [ $# -gt 0 ] && [ "$1" = "--bdn" ]; then shift; exec "${bench[@]}" "$@"; fi
 if [ $# -gt 0 ]; then exec "${screen[@]}" "${bench[@]}" --figure "$@"; fi

@@ -36,24 +36,44 @@ public static class FrameLoopFigure
             var v = values[i];
             delegates[i] = () => sum += v;
         }
-        for (var w = 0; w < 200; w++) foreach (var d in delegates) d();
-
-        // Interleave rounds so that clock and cache effects hit both sides alike.
-        double engineBest = double.MaxValue, plainBest = double.MaxValue;
-        for (var round = 0; round < 5; round++)
+        // Both sides warm up long enough for .NET's optimising compiler to replace the first-pass code of each.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 1.5)
         {
-            var sw = Stopwatch.StartNew();
-            host.Step(frames / 5);
-            engineBest = Math.Min(engineBest, sw.Elapsed.TotalMilliseconds / (frames / 5));
-            sw.Restart();
-            for (var k = 0; k < frames / 5; k++)
+            host.Step(10);
+            for (var k = 0; k < 10; k++)
                 for (var i = 0; i < delegates.Length; i++) delegates[i]();
-            plainBest = Math.Min(plainBest, sw.Elapsed.TotalMilliseconds / (frames / 5));
+        }
+
+        // Paired rounds, alternating which side goes first, so that clock and cache effects hit both alike.
+        const int rounds = 11;
+        var perRound = Math.Max(1, frames / rounds);
+        var ratio = new Runs("", "F2");
+        var engineUs = new Runs(" us", "F1");
+        var plainUs = new Runs(" us", "F1");
+        for (var round = 0; round < rounds; round++)
+        {
+            double e = 0, p = 0;
+            for (var side = 0; side < 2; side++)
+            {
+                var sw = Stopwatch.StartNew();
+                if ((side + round) % 2 == 0) host.Step(perRound);
+                else
+                    for (var k = 0; k < perRound; k++)
+                        for (var i = 0; i < delegates.Length; i++) delegates[i]();
+                var us = sw.Elapsed.TotalMilliseconds * 1000 / perRound;
+                if ((side + round) % 2 == 0) e = us;
+                else p = us;
+            }
+            engineUs.Add(e);
+            plainUs.Add(p);
+            ratio.Add(e / p);
         }
         GC.KeepAlive(sum);
-        Console.WriteLine($"frame-loop: {Count} updating components: {engineBest * 1000:0.0} us per frame");
-        Console.WriteLine($"frame-loop: plain loop over {Count} delegates: {plainBest * 1000:0.0} us");
-        Console.WriteLine($"frame-loop: ratio {engineBest / plainBest:0.00}");
+        Console.WriteLine($"frame-loop: {Runs.Machine()}");
+        Console.WriteLine($"frame-loop: {Count} updating components: {engineUs} per frame");
+        Console.WriteLine($"frame-loop: plain loop over {Count} delegates: {plainUs}");
+        Console.WriteLine($"frame-loop: ratio {ratio}");
         return 0;
     }
 }

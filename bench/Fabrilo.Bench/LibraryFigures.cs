@@ -189,66 +189,84 @@ public static class LibrarySignInFigure
 }
 
 /// <summary>
-/// The first whole-library read of 10,000 fabric files (<c>GetTextureLib(true)</c>), against a floor that reads and
-/// parses the same files in one plain loop, same run. Goal: ratio ≤ 1.5. Usage: --figure library-fabric-read [fabrics] [rounds]
+/// The first whole-library read of 10,000 fabric files (<c>GetTextureLib(true)</c>) against a floor that reads and
+/// parses the same files with the same <c>Parallel.For</c>; and the same pair on one thread. Each side runs in a fresh
+/// process, rounds alternate which side goes first. Goal: ratio ≤ 1.5.
+/// Usage: --figure library-fabric-read [fabrics] [rounds]
 /// </summary>
 [Figure("library-fabric-read")]
 public static class LibraryFabricReadFigure
 {
+    const string Prefix = "library-fabric-read side:";
+
     public static int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--side") return Side(args[1], args[2]);
         int count = args.Length > 0 ? int.Parse(args[0]) : 10_000;
-        int rounds = args.Length > 1 ? int.Parse(args[1]) : 5;
-        return LibraryData.SignedIn(count, (reader, root, host) =>
+        int rounds = args.Length > 1 ? int.Parse(args[1]) : 7;
+        Console.WriteLine($"library-fabric-read: {Runs.Machine()}");
+        var root = LibraryData.Build(count);
+        try
         {
-            var files = Directory.GetFiles(Path.Combine(root, "User", LibraryData.Own, "Texture"), "*.json");
-            double ours = double.MaxValue, sequential = double.MaxValue, floor = double.MaxValue;
-            int read = 0;
-            for (int r = 0; r < rounds + 1; r++)
+            var sides = new[] { "product", "floor", "product1", "floor1" };
+            var ms = sides.ToDictionary(x => x, _ => new Runs(" ms", "F1"));
+            var ratio = new Runs();
+            var ratio1 = new Runs();
+            for (var r = 0; r < rounds; r++)
             {
-                var f = Time(() => Floor(files));
-                var o = Time(() => read = Fresh(reader, host).GetTextureLib(true).Count);
-                UserAssets.ParallelReadThreshold = int.MaxValue;
-                var s = Time(() => Fresh(reader, host).GetTextureLib(true));
-                UserAssets.ParallelReadThreshold = UserAssets.DefaultParallelReadThreshold;
-                if (r == 0) continue;
-                (ours, sequential, floor) = (Math.Min(ours, o), Math.Min(sequential, s), Math.Min(floor, f));
+                var order = r % 2 == 0 ? sides : sides.Reverse().ToArray();
+                var got = new Dictionary<string, double>();
+                foreach (var side in order)
+                {
+                    var line = Runs.Fresh(Prefix, "--figure", "library-fabric-read", "--side", side, root).Split(' ');
+                    if (int.Parse(line[1]) != count) throw new InvalidOperationException($"{side} read {line[1]} fabrics, expected {count}");
+                    got[side] = double.Parse(line[0], System.Globalization.CultureInfo.InvariantCulture);
+                    ms[side].Add(got[side]);
+                }
+                ratio.Add(got["product"] / got["floor"]);
+                ratio1.Add(got["product1"] / got["floor1"]);
             }
-            if (read != count)
-            {
-                Console.Error.WriteLine($"read {read} fabrics, expected {count}");
-                return 1;
-            }
-            Console.WriteLine($"library-fabric-read: GetTextureLib(true) over {count} files {ours * 1000:0.0} ms " +
-                              $"(on one thread {sequential * 1000:0.0} ms); plain read-and-parse loop {floor * 1000:0.0} ms");
-            Console.WriteLine($"library-fabric-read: ratio {ours / floor:0.00}, one thread {sequential / floor:0.00} (goal <= 1.5; best of {rounds})");
+            Console.WriteLine($"library-fabric-read: GetTextureLib(true) over {count} files {ms["product"]}; the floor (read and parse with the same Parallel.For) {ms["floor"]}");
+            Console.WriteLine($"library-fabric-read: on one thread {ms["product1"]}; floor on one thread {ms["floor1"]}");
+            Console.WriteLine($"library-fabric-read: ratio {ratio}; one thread {ratio1} (goal <= 1.5; each side a fresh process); {Runs.Machine()}");
             return 0;
-        });
+        }
+        finally { Directory.Delete(root, true); }
     }
 
-    /// <summary>The own library loaded again: every fabric registered, none read.</summary>
-    static UserAssets Fresh(AssetReader reader, TestHost host)
+    /// <summary>One side in this fresh process: prints milliseconds and the number of fabrics read.</summary>
+    static int Side(string side, string root)
     {
-        reader.UnLoadUser(LibraryData.Own);
-        var done = false;
-        reader.LoadUser(LibraryData.Own, () => done = true);
-        host.StepUntil(() => done, 60);
-        return reader.GetUserAssets(LibraryData.Own)!;
-    }
-
-    static int Floor(string[] files)
-    {
-        int n = 0;
-        foreach (var file in files)
-            if (PlainJson.Deserialize<TextureInfo>(File.ReadAllBytes(file)) != null) n++;
-        return n;
-    }
-
-    static double Time(Action a)
-    {
-        var sw = Stopwatch.StartNew();
-        a();
-        return sw.Elapsed.TotalSeconds;
+        var parallel = !side.EndsWith('1');
+        var files = Directory.GetFiles(Path.Combine(root, "User", LibraryData.Own, "Texture"), "*.json");
+        double ms;
+        int read;
+        if (side.StartsWith("product"))
+        {
+            LibraryData.Use(root);
+            var (_, _, host) = LibraryData.SignIn(paced: false);
+            using (host)
+            {
+                var reader = AssetReader.GetAssetReader();
+                if (!parallel) UserAssets.ParallelReadThreshold = int.MaxValue;
+                var sw = Stopwatch.StartNew();
+                read = reader.GetUserAssets(LibraryData.Own)!.GetTextureLib(true).Count;
+                ms = sw.Elapsed.TotalMilliseconds;
+            }
+        }
+        else
+        {
+            // The sign-in has parsed records before the product's read: the floor's parser gets its first call too.
+            PlainJson.Deserialize<TextureInfo>(File.ReadAllBytes(files[0]));
+            var results = new TextureInfo?[files.Length];
+            var sw = Stopwatch.StartNew();
+            if (parallel) Parallel.For(0, files.Length, i => results[i] = PlainJson.Deserialize<TextureInfo>(File.ReadAllBytes(files[i])));
+            else for (var i = 0; i < files.Length; i++) results[i] = PlainJson.Deserialize<TextureInfo>(File.ReadAllBytes(files[i]));
+            ms = sw.Elapsed.TotalMilliseconds;
+            read = results.Count(x => x != null);
+        }
+        Console.WriteLine($"{Prefix} {ms.ToString(System.Globalization.CultureInfo.InvariantCulture)} {read}");
+        return 0;
     }
 }
 

@@ -95,92 +95,208 @@ internal sealed class ShippedExhibition : IDisposable
 
 /// <summary>
 /// Opening the shipped "Bedroom01" scene, from <c>LoadScene</c> to <c>CLOSE_LOADING_CINEMATICS</c> and until its
-/// fabrics show, against the floor measured in the same run: opening its room and sofa packages one after another.
+/// fabrics show, against a floor doing the same work in the plainest way: opening the room, sofa and normal-map
+/// packages and decoding the scene's pictures (fabrics, occlusion) on workers, as the load does. First opens: each
+/// side in a fresh process; again: both in one process, after another scene, rounds alternating.
+/// Usage: --figure scene-open [rounds]
 /// </summary>
 [Figure("scene-open")]
 public static class SceneOpenFigure
 {
+    const string Prefix = "scene-open side:";
+
     public static int Run(string[] args)
     {
-        using var ex = new ShippedExhibition();
-        var cold = ex.Open("Bedroom01");
-        var closed = new List<double>();
-        var dressed = new List<double>();
-        for (var i = 0; i < 3; i++)
+        if (args.Length > 0 && args[0] == "--side") return Side(args[1]);
+        var rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 5;
+        Console.WriteLine($"scene-open: {Runs.Machine()}");
+
+        // First opens, cold: a fresh process for each side.
+        var firstClosed = new Runs(" ms", "F0");
+        var firstDressed = new Runs(" ms", "F0");
+        var firstFloor = new Runs(" ms", "F0");
+        var ratioClosed = new Runs();
+        var ratioDressed = new Runs();
+        for (var i = 0; i < rounds; i++)
         {
-            ex.Open("LivingRoom01");
-            var (c, d) = ex.Open("Bedroom01");
-            closed.Add(c);
-            dressed.Add(d);
+            double f = 0, c = 0, d = 0;
+            foreach (var side in i % 2 == 0 ? new[] { "open", "floor" } : new[] { "floor", "open" })
+            {
+                var line = Runs.Fresh(Prefix, "--figure", "scene-open", "--side", side).Split(' ');
+                if (side == "floor") f = double.Parse(line[0], System.Globalization.CultureInfo.InvariantCulture);
+                else (c, d) = (double.Parse(line[0], System.Globalization.CultureInfo.InvariantCulture), double.Parse(line[1], System.Globalization.CultureInfo.InvariantCulture));
+            }
+            firstClosed.Add(c);
+            firstDressed.Add(d);
+            firstFloor.Add(f);
+            ratioClosed.Add(c / f);
+            ratioDressed.Add(d / f);
         }
 
-        // The floor: the packages the load waits for, opened one after another.
-        var w = utility.GetWritablePath();
-        var record = AssetReader.GetAssetReader().GetSceneInfo(utility.DEFAULT_ACCOUNT_NO + "&Bedroom01")!;
-        var floor = new List<double>();
-        for (var i = 0; i < 3; i++)
+        // Again, warm: after another scene, in one process, open and floor alternating.
+        using var ex = new ShippedExhibition();
+        ex.Open("Bedroom01");
+        var againClosed = new Runs(" ms", "F0");
+        var againFloor = new Runs(" ms", "F0");
+        var againRatio = new Runs();
+        for (var i = 0; i < rounds; i++)
         {
-            var sw = Stopwatch.StartNew();
-            AssetPackage.Open(w + utility.GetResourcesPath(ProductType.Room, record.room_owner) + "Android/" + record.room)?.Unload(false);
-            foreach (var d in record.decorations ?? [])
-                if (ExhibitionMgr.IsUserDecoration(d.udid))
-                    AssetPackage.Open(w + utility.GetAccountRootPath(d.owner) + "Decoration/Android/" + d.name)?.Unload(false);
-            floor.Add(sw.Elapsed.TotalMilliseconds);
+            ex.Open("LivingRoom01");
+            double f, c;
+            if (i % 2 == 0)
+            {
+                f = Floor();
+                c = ex.Open("Bedroom01").closed;
+            }
+            else
+            {
+                c = ex.Open("Bedroom01").closed;
+                f = Floor();
+            }
+            againClosed.Add(c);
+            againFloor.Add(f);
+            againRatio.Add(c / f);
         }
-        var f = PackageLoadFigure.Median(floor);
-        var c2 = PackageLoadFigure.Median(closed);
-        var d2 = PackageLoadFigure.Median(dressed);
-        Console.WriteLine($"scene-open Bedroom01, LoadScene to CLOSE_LOADING_CINEMATICS: first {cold.closed:F0} ms, again after another scene {c2:F0} ms (median of 3)");
-        Console.WriteLine($"scene-open Bedroom01, until every part shows its fabric: first {cold.dressed:F0} ms, again {d2:F0} ms");
-        Console.WriteLine($"scene-open floor (the room and sofa packages opened one after another): {f:F0} ms");
-        Console.WriteLine($"scene-open ratio (closed / floor): first {cold.closed / f:F2}, again {c2 / f:F2}");
+        Console.WriteLine($"scene-open Bedroom01, first open (fresh process): to CLOSE_LOADING_CINEMATICS {firstClosed}, until every part shows its fabric {firstDressed}");
+        Console.WriteLine($"scene-open floor, first (fresh process: packages opened and pictures decoded on workers) {firstFloor}");
+        Console.WriteLine($"scene-open Bedroom01 again after another scene: {againClosed}; floor again {againFloor}");
+        Console.WriteLine($"scene-open ratio, first: closed / floor {ratioClosed}, dressed / floor {ratioDressed}");
+        Console.WriteLine($"scene-open ratio, again: closed / floor {againRatio}; {Runs.Machine()}");
         return 0;
+    }
+
+    static int Side(string side)
+    {
+        using var ex = new ShippedExhibition();
+        if (side == "open")
+        {
+            var (c, d) = ex.Open("Bedroom01");
+            Console.WriteLine($"{Prefix} {c.ToString(System.Globalization.CultureInfo.InvariantCulture)} {d.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        }
+        else Console.WriteLine($"{Prefix} {Floor().ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        return 0;
+    }
+
+    /// <summary>The scene's packages opened and its pictures decoded, all at once on workers: milliseconds.</summary>
+    static double Floor()
+    {
+        var w = utility.GetWritablePath();
+        var reader = AssetReader.GetAssetReader();
+        var record = reader.GetSceneInfo(utility.DEFAULT_ACCOUNT_NO + "&Bedroom01")!;
+        var packages = new List<string> { w + utility.GetResourcesPath(ProductType.Room, record.room_owner) + "Android/" + record.room };
+        var pictures = new HashSet<string>();
+        foreach (var d in record.decorations ?? [])
+        {
+            if (!ExhibitionMgr.IsUserDecoration(d.udid)) continue;
+            packages.Add(w + utility.GetAccountRootPath(d.owner) + "Decoration/Android/" + d.name);
+            var info = reader.GetDecorationInfo(d.name ?? "", d.owner ?? "");
+            if (info != null)
+            {
+                if (ExhibitionMgr.NormalMapKey(info) is { } normal && AssetPackage.Resolve(w + normal) is { } file) packages.Add(file);
+                if (ExhibitionMgr.AoKey(info) is { } ao && File.Exists(w + ao)) pictures.Add(w + ao);
+            }
+            foreach (var m in d.mat ?? [])
+            {
+                var fabric = reader.GetTextureInfo(m.texture ?? "", m.owner ?? "");
+                if (fabric == null) continue;
+                var picture = (double)fabric.tiling_size > 0.01 ? fabric.picture_proc : fabric.picture;
+                var path = w + utility.GetResourcesPath(utility.TEXTURE_DIR, m.owner) + picture;
+                if (File.Exists(path)) pictures.Add(path);
+            }
+        }
+        var sw = Stopwatch.StartNew();
+        var work = packages.Select(p => Task.Run(() => AssetPackage.Open(p)?.Unload(false)))
+            .Concat(pictures.Select(p => Task.Run(() => Texture2D.DecodeImage(File.ReadAllBytes(p))?.Dispose())))
+            .ToArray();
+        Task.WaitAll(work);
+        return sw.Elapsed.TotalMilliseconds;
     }
 }
 
 /// <summary>
 /// Frames per second at 1600 × 900 in a window (software rendering under Xvfb) while orbiting the dressed sofa of
-/// "Bedroom01" in the observe view, with the panorama view and an empty frame measured in the same run.
+/// "Bedroom01" in the observe view: the first frames after the orbit starts one by one, then steady runs, with the
+/// panorama view and an empty frame measured in the same run. Options: seconds per steady run (default 4).
 /// </summary>
 [Figure("orbit-fps")]
 public static class OrbitFpsFigure
 {
+    const int SteadyRuns = 3, MinFrames = 10, FirstFrames = 5;
+
     public static int Run(string[] args)
     {
-        var seconds = args.Length > 0 && float.TryParse(args[0], out var s) ? s : 6f;
+        var seconds = args.Length > 0 && float.TryParse(args[0], out var s) ? s : 4f;
+        Console.WriteLine($"orbit-fps: {Runs.Machine()}");
         using var window = new WindowPlatform(1600, 900, "orbit fps", msaa: true);
         using var ex = new ShippedExhibition(window);
         ex.Open("Bedroom01");
         var cam = CameraManager.GetCameraMgr()!;
+        var worst = 0.0;
 
-        double Measure(Action perFrame)
+        Runs Measure(string what, Action perFrame)
         {
-            ex.Host.Step(5); // uploads and shader compiles happen here, outside the measurement
-            var shadowsBefore = Fabrilo.Engine.Rendering.ShadowMap.Redraws;
-            var frames = 0;
-            var sw = Stopwatch.StartNew();
-            // A slow software renderer still gets a few frames counted.
-            while (sw.Elapsed.TotalSeconds < seconds || frames < 3)
+            // The first frames after the view starts moving (uploads, shader compiles, new targets), one by one.
+            var first = new List<double>();
+            for (var i = 0; i < FirstFrames; i++)
             {
+                var t = Stopwatch.StartNew();
                 perFrame();
                 ex.Host.Step();
-                frames++;
+                first.Add(t.Elapsed.TotalMilliseconds);
             }
-            Console.WriteLine($"orbit-fps: {frames} frames, shadow map drawn {Fabrilo.Engine.Rendering.ShadowMap.Redraws - shadowsBefore} times");
-            return frames / sw.Elapsed.TotalSeconds;
+            Console.WriteLine($"orbit-fps: {what}: first {FirstFrames} frames {string.Join(", ", first.Select(x => x.ToString("F0")))} ms");
+            worst = Math.Max(worst, first.Max());
+            if (RenderQuality.FixedRenderScale == null)
+            {
+                // An adjusting scale settles first; these frames count for the worst frame, not for the rate.
+                var settle = Stopwatch.StartNew();
+                var slowestSettling = 0.0;
+                var settling = 0;
+                for (; settling < 60 && settle.Elapsed.TotalSeconds < 6; settling++)
+                {
+                    var t = Stopwatch.StartNew();
+                    perFrame();
+                    ex.Host.Step();
+                    slowestSettling = Math.Max(slowestSettling, t.Elapsed.TotalMilliseconds);
+                }
+                worst = Math.Max(worst, slowestSettling);
+                Console.WriteLine($"orbit-fps: {what}: {settling} frames to settle the render scale at {RenderQuality.RenderScale:0.###} in {settle.Elapsed.TotalSeconds:F1} s, slowest {slowestSettling:F0} ms");
+            }
+            var fps = new Runs(" fps", "F1");
+            var slowest = 0.0;
+            for (var run = 0; run < SteadyRuns; run++)
+            {
+                var frames = 0;
+                var sw = Stopwatch.StartNew();
+                var last = 0.0;
+                while (sw.Elapsed.TotalSeconds < seconds || frames < MinFrames)
+                {
+                    perFrame();
+                    ex.Host.Step();
+                    frames++;
+                    var now = sw.Elapsed.TotalMilliseconds;
+                    slowest = Math.Max(slowest, now - last);
+                    last = now;
+                }
+                fps.Add(frames / sw.Elapsed.TotalSeconds);
+            }
+            worst = Math.Max(worst, slowest);
+            Console.WriteLine($"orbit-fps: {what}: {fps}, slowest steady frame {slowest:F0} ms; render scale {(RenderQuality.FixedRenderScale is { } f ? $"fixed at {f:0.###}" : $"adjusting, now {RenderQuality.RenderScale:0.###}")}, {RenderQuality.Msaa} sample(s), renderer {RenderQuality.RendererName}");
+            return fps;
         }
 
         ex.Mgr.ToggleModelViewType(CameraManager.CameraType.observe);
-        var orbit = Measure(() => cam.RotateCameraY(0.5f));
+        var orbit = Measure("observe view orbiting", () => cam.RotateCameraY(0.5f));
+        var orbitWorst = worst;
         ex.Mgr.ToggleModelViewType(CameraManager.CameraType.pano);
-        var pano = Measure(() => cam.RotateCameraY(0.2f));
+        var pano = Measure("panorama view turning", () => cam.RotateCameraY(0.2f));
 
         foreach (var root in Fabrilo.Engine.Engine.Scenes.ActiveScene.Roots.ToList()) root.SetActive(false);
-        var empty = Measure(() => { });
+        var empty = Measure("empty frame", () => { });
         var triangles = Fabrilo.Engine.Engine.Scenes.ActiveScene.Roots.Sum(r => r.GetComponentsInChildren<MeshFilter>(true).Sum(m => (m.SharedMesh?.Triangles.Length ?? 0) / 3));
-        Console.WriteLine($"orbit-fps: the room and its furniture hold {triangles:N0} triangles");
-        Console.WriteLine($"orbit-fps at {window.Width}x{window.Height}: observe view orbiting {orbit:F1} fps, panorama view turning {pano:F1} fps, empty frame {empty:F1} fps");
-        Console.WriteLine($"orbit-fps ratio (orbit / empty frame): {orbit / empty:F2}");
+        Console.WriteLine($"orbit-fps: the room and its furniture hold {triangles:N0} triangles; {Runs.Machine()}");
+        Console.WriteLine($"orbit-fps at {window.Width}x{window.Height}: observe view orbiting {orbit.Median:F1} fps (min {orbit.Min:F1}, max {orbit.Max:F1}), worst frame {orbitWorst:F0} ms; panorama view {pano.Median:F1} fps; empty frame {empty.Median:F1} fps");
+        Console.WriteLine($"orbit-fps ratio (orbit / empty frame): {orbit.Median / empty.Median:F2}");
         return 0;
     }
 }

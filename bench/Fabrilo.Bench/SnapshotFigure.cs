@@ -18,9 +18,9 @@ public static class SnapshotFigure
     public static int Run(string[] args)
     {
         var rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 9;
-        if (args.Contains("--no-msaa")) Environment.SetEnvironmentVariable("FABRILO_MSAA", "0");
-        var samples = Environment.GetEnvironmentVariable("FABRILO_MSAA") == "0" ? 1 : 4;
-        using var window = new WindowPlatform(1024, 768, "snapshot", msaa: samples > 1);
+        if (args.Contains("--no-msaa")) RenderQuality.SetMsaa(1);
+        using var window = new WindowPlatform(1024, 768, "snapshot");
+        var samples = RenderQuality.Msaa;
         using var ex = new ShippedExhibition(window.Borrow());
         SnapShotCamera.RegisterResources();
         var app = new Node("ExhibitionApp");

@@ -1,3 +1,5 @@
+using Fabrilo.Engine;
+
 namespace Fabrilo;
 
 /// <summary>The program's command line. Unknown options are an error, so that a typo is not silently ignored.</summary>
@@ -8,6 +10,11 @@ public sealed class CommandLine
     /// <summary>The window's size from --size; null means the remembered one.</summary>
     public (int w, int h)? Size;
     public int Frames;
+    /// <summary>--msaa: 1 or 4 samples per pixel; null lets the renderer decide.</summary>
+    public int? Msaa;
+    /// <summary>--render-scale: true when given; <see cref="RenderScale"/> null then means "auto".</summary>
+    public bool RenderScaleGiven;
+    public float? RenderScale;
     public string? Error;
 
     public const string Usage = """
@@ -18,6 +25,8 @@ public sealed class CommandLine
           --shipped-data DIR    shipped data folder (default data/ beside the program)
           --backend URL         use this backend instead of the embedded one (https, or http on loopback)
           --headless            run without a window or GPU
+          --msaa N              samples per pixel for the 3D view: 1 (off) or 4 (default: 4, 1 on a software renderer)
+          --render-scale S|auto draw the 3D view at S (0.25 to 1) of the window, or let it follow the frame time (default auto)
           --size WxH            open the window at this size (at least 800x450; default: as it was left)
           --verbose             also print debug lines (they always go to Logs/ in the data folder)
           --frames N            quit after N frames
@@ -58,6 +67,20 @@ public sealed class CommandLine
                     }
                     break;
                 case "--help" or "-h": c.Help = true; break;
+                case "--msaa":
+                    if (Value() is { } m && RenderQuality.ParseMsaa(m, out var msaaError) is var n)
+                    {
+                        if (msaaError != null) c.Error = "--msaa: " + msaaError;
+                        else c.Msaa = n;
+                    }
+                    break;
+                case "--render-scale":
+                    if (Value() is { } r)
+                    {
+                        if (RenderQuality.TryParseRenderScale(r, out c.RenderScale, out var scaleError)) c.RenderScaleGiven = true;
+                        else c.Error = "--render-scale: " + scaleError;
+                    }
+                    break;
                 case "--frames":
                     var v = Value();
                     if (v != null && (!int.TryParse(v, out c.Frames) || c.Frames < 1)) c.Error = $"--frames needs a positive whole number, not '{v}'";

@@ -26,6 +26,8 @@ public static class Program
         if (cl.DataDir != null) EnginePaths.DataDir = cl.DataDir;
         if (cl.ConfigDir != null) EnginePaths.ConfigDir = cl.ConfigDir;
         if (cl.ShippedData != null) EnginePaths.ShippedDataDir = cl.ShippedData;
+        if (cl.Msaa != null) RenderQuality.SetMsaa(cl.Msaa);
+        if (cl.RenderScaleGiven) RenderQuality.SetRenderScale(cl.RenderScale);
         Log.Verbose = cl.Verbose;
         if (cl.ViewPackage == null
             && DataFolderCheck.Check(EnginePaths.DataDir, DataFolderCheck.FirstCopyBytes(EnginePaths.ShippedDataDir, EnginePaths.DataDir)) is { } unusable)

@@ -76,9 +76,7 @@ internal sealed class TestServer : IAsyncDisposable
 
     public static string NewDataDir()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "fabrilo-server-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        return dir;
+        return Directory.CreateTempSubdirectory("fabrilo-server-tests-").FullName;
     }
 
     public static async Task<TestServer> StartAsync(string? dataDir = null, bool seed = true, ManualClock? clock = null)

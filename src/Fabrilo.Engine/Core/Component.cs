@@ -12,13 +12,20 @@ public abstract class Component : EngineObject
     internal bool Awoken, Started, IsOnEnabled;
     internal readonly bool HasUpdate, HasLateUpdate;
     internal readonly List<FrameTask> Tasks = new();
+    // Where this component sits in the frame's updater lists (-1: not there), and its age, which orders them.
+    internal int UpdateSlot = -1, LateSlot = -1;
+    internal readonly long Serial = Interlocked.Increment(ref _made);
+    internal bool QueuedForStart;
+    bool _waitUpdate, _waitLate;
+    static long _made;
 
     protected Component()
     {
-        var t = GetType();
-        HasUpdate = Overrides(t, nameof(Update));
-        HasLateUpdate = Overrides(t, nameof(LateUpdate));
+        (HasUpdate, HasLateUpdate) = Updates.GetOrAdd(GetType(), static t => (Overrides(t, nameof(Update)), Overrides(t, nameof(LateUpdate))));
     }
+
+    // Which component types update, looked up once per type rather than twice per component made.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool update, bool late)> Updates = new();
 
     static bool Overrides(Type t, string method) =>
         t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
@@ -39,6 +46,7 @@ public abstract class Component : EngineObject
             else if (IsOnEnabled)
             {
                 IsOnEnabled = false;
+                LeaveUpdaters();
                 Safe(OnDisable, nameof(OnDisable));
             }
         }
@@ -113,6 +121,10 @@ public abstract class Component : EngineObject
         {
             IsOnEnabled = true;
             Safe(OnEnable, nameof(OnEnable));
+            // OnEnable may have disabled or destroyed it again.
+            if (!IsOnEnabled || IsDestroyed) return;
+            if (Started) JoinUpdaters();
+            else World.Current.QueueStart(this);
         }
     }
 
@@ -122,6 +134,7 @@ public abstract class Component : EngineObject
         if (IsOnEnabled)
         {
             IsOnEnabled = false;
+            LeaveUpdaters();
             Safe(OnDisable, nameof(OnDisable));
         }
     }
@@ -130,20 +143,32 @@ public abstract class Component : EngineObject
     {
         Started = true;
         Safe(Start, nameof(Start));
+        if (IsOnEnabled && !IsDestroyed) JoinUpdaters();
     }
 
-    // The per-frame calls avoid a delegate allocation per component: they are the hot path of the loop.
-    internal void RunUpdate()
+    void JoinUpdaters()
     {
-        try { Update(); }
-        catch (Exception e) { Log.Exception(e, $"{GetType().Name}.Update on '{Node?.Name}'"); }
+        if (HasUpdate) World.Current.Updaters.Add(this);
+        if (HasLateUpdate) World.Current.LateUpdaters.Add(this);
     }
 
-    internal void RunLateUpdate()
+    void LeaveUpdaters()
     {
-        try { LateUpdate(); }
-        catch (Exception e) { Log.Exception(e, $"{GetType().Name}.LateUpdate on '{Node?.Name}'"); }
+        if (HasUpdate) World.Current.Updaters.Remove(this);
+        if (HasLateUpdate) World.Current.LateUpdaters.Remove(this);
     }
+
+    internal bool WaitingForList(bool late) => late ? _waitLate : _waitUpdate;
+
+    internal void SetWaitingForList(bool late, bool waiting)
+    {
+        if (late) _waitLate = waiting;
+        else _waitUpdate = waiting;
+    }
+
+    // The frame's updater lists call these with one guard around the whole pass: they are the loop's hot path.
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
 
     internal override void DestroyNow()
     {

@@ -170,7 +170,6 @@ public sealed class Node : EngineObject
         if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed node '{Name}'");
         c.Node = this;
         ComponentList.Add(c);
-        World.Current.Register(c);
         if (ActiveInHierarchy) c.Activate();
     }
 

@@ -29,12 +29,11 @@ internal sealed class World
 
     public readonly SceneManager SceneManager = new();
     public readonly Scheduler Scheduler = new();
-    readonly List<Component> _updating = new();
-    readonly List<Component> _lateUpdating = new();
+    public readonly UpdaterList Updaters = new(late: false);
+    public readonly UpdaterList LateUpdaters = new(late: true);
     readonly List<Component> _toStart = new();
     readonly List<EngineObject> _toDestroy = new();
     readonly List<EngineSystem> _systems = new();
-    int _deadInUpdateLists;
 
     public bool HasGpu;
     public bool QuitRequested;
@@ -42,11 +41,12 @@ internal sealed class World
 
     public IReadOnlyList<EngineSystem> Systems => _systems;
 
-    public void Register(Component c)
+    /// <summary>An enabled component that has not started yet: it starts before the next updates.</summary>
+    public void QueueStart(Component c)
     {
+        if (c.QueuedForStart) return;
+        c.QueuedForStart = true;
         _toStart.Add(c);
-        if (c.HasUpdate) _updating.Add(c);
-        if (c.HasLateUpdate) _lateUpdating.Add(c);
     }
 
     public void QueueDestroy(EngineObject o) => _toDestroy.Add(o);
@@ -69,9 +69,9 @@ internal sealed class World
         SceneManager.RunPendingLoads();
         RunStarts();
         foreach (var s in _systems.ToArray()) Guard(s.DispatchInput, s, "input");
-        RunUpdates(_updating, late: false);
+        Updaters.Run();
         Scheduler.RunFrame();
-        RunUpdates(_lateUpdating, late: true);
+        LateUpdaters.Run();
         foreach (var s in _systems.ToArray()) Guard(s.AfterLateUpdate, s, "late update");
         platform.BeginDraw();
         if (HasGpu)
@@ -86,33 +86,16 @@ internal sealed class World
 
     void RunStarts()
     {
-        // Components added during a Start get theirs in the same pass, before any of them updates.
+        // Components enabled during a Start get theirs in the same pass, before any of them updates.
         for (var i = 0; i < _toStart.Count; i++)
         {
             var c = _toStart[i];
-            if (c.IsDestroyed) continue;
-            if (!c.IsActiveAndEnabled) continue;
-            if (!c.Started) c.RunStart();
+            c.QueuedForStart = false;
+            // One disabled since it was queued is queued again when it is enabled again.
+            if (c.IsDestroyed || c.Started || !c.IsOnEnabled) continue;
+            c.RunStart();
         }
-        _toStart.RemoveAll(c => c.Started || c.IsDestroyed);
-    }
-
-    void RunUpdates(List<Component> list, bool late)
-    {
-        var n = list.Count;
-        for (var i = 0; i < n; i++)
-        {
-            var c = list[i];
-            // OnEnable having run means enabled, on an active node and not destroyed: one flag for the hot path.
-            if (!c.IsOnEnabled)
-            {
-                if (c.IsDestroyed) _deadInUpdateLists++;
-                continue;
-            }
-            if (!c.Started) continue;
-            if (late) c.RunLateUpdate();
-            else c.RunUpdate();
-        }
+        _toStart.Clear();
     }
 
     void ApplyDestroys()
@@ -125,12 +108,6 @@ internal sealed class World
             o.DestroyNow();
         }
         _toDestroy.Clear();
-        if (_deadInUpdateLists > 64)
-        {
-            _updating.RemoveAll(c => c.IsDestroyed);
-            _lateUpdating.RemoveAll(c => c.IsDestroyed);
-            _deadInUpdateLists = 0;
-        }
     }
 
     static void Guard(Action a, EngineSystem s, string what)

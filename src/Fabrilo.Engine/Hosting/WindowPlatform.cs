@@ -18,13 +18,17 @@ public sealed class WindowPlatform : IPlatform
             throw new InvalidOperationException("there is no display (neither DISPLAY nor WAYLAND_DISPLAY is set)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        // Multisampling roughly halves the frame rate of software rendering (a virtual screen in CI),
-        // so FABRILO_MSAA=0 turns it off there; real GPUs keep it.
-        if (msaa && Environment.GetEnvironmentVariable("FABRILO_MSAA") != "0") flags |= ConfigFlags.Msaa4xHint;
+        // The window itself is single-sampled: the 3D view draws into a target of the chosen sample count and
+        // render scale (see RenderQuality), so that one setting governs every target, decided once the renderer is known.
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
         Rendering.Gl.NewContext();
+        RenderQuality.WindowSampleCap = msaa ? 4 : 1;
+        Rendering.Gl.EnsureLoaded();
+        RenderQuality.RendererName = Rendering.Gl.GetText(Rendering.Gl.RENDERER);
+        RenderQuality.Profile = RendererProfile.Decide(RenderQuality.RendererName, Rendering.Gl.GetText(Rendering.Gl.VENDOR));
+        Log.Debug($"renderer: {RenderQuality.RendererName} ({(RenderQuality.Profile.Software ? "software" : "hardware")}), {RenderQuality.Msaa} sample(s) per pixel");
         // Escape belongs to the program (dialogs, the back key), not to the window layer.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
@@ -144,6 +148,9 @@ public sealed class WindowPlatform : IPlatform
     {
         if (_closed) return;
         _closed = true;
+        RenderQuality.WindowSampleCap = 4;
+        // GPU objects freed after this have no context to be freed in: they must not call into GL.
+        Rendering.Gl.Reset();
         Raylib.CloseWindow();
     }
 }

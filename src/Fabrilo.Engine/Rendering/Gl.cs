@@ -37,6 +37,7 @@ internal static unsafe class Gl
     public const int SRC_COLOR = 0x0300, ONE_MINUS_SRC_COLOR = 0x0301, DST_ALPHA = 0x0304, ONE_MINUS_DST_ALPHA = 0x0305, DST_COLOR = 0x0306, ONE_MINUS_DST_COLOR = 0x0307, SRC_ALPHA_SATURATE = 0x0308;
     public const int NEVER = 0x0200, EQUAL = 0x0202, GREATER = 0x0204, NOTEQUAL = 0x0205, GEQUAL = 0x0206;
     public const int TEXTURE_COMPARE_MODE = 0x884C, TEXTURE_COMPARE_FUNC = 0x884D, COMPARE_REF_TO_TEXTURE = 0x884E, POLYGON_OFFSET_FILL = 0x8037, NONE = 0;
+    public const int VENDOR = 0x1F00, RENDERER = 0x1F01;
     public const int BACK_LEFT = 0x0402, FRAMEBUFFER_SRGB = 0x8DB9, SAMPLES = 0x80A9;
 
     static bool _loaded;
@@ -94,6 +95,7 @@ internal static unsafe class Gl
     public static delegate* unmanaged<uint, uint, int, int*, int*, int*, byte*, void> GetActiveUniform;
     public static delegate* unmanaged<float, float, void> PolygonOffset;
     public static delegate* unmanaged<int> GetError;
+    public static delegate* unmanaged<int, byte*> GetString;
 
     public static bool IsLoaded => _loaded;
 
@@ -144,6 +146,12 @@ internal static unsafe class Gl
     }
 
     public const int MAX_TEXTURE_SIZE = 0x0D33;
+
+    public static string GetText(int what)
+    {
+        var p = GetString(what);
+        return p == null ? "" : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)p) ?? "";
+    }
 
     public static int GetInt(int what)
     {

@@ -52,6 +52,9 @@ internal static unsafe class RenderPipeline
         return t;
     }
 
+    /// <summary>Where cameras that draw to the window draw during the frame's render pass (null: the window itself).</summary>
+    internal static RenderTexture? WindowTarget;
+
     public static void Render(Camera cam, Shader? replacement, string? replacementTag)
     {
         RaylibState.BeforeDirectGl();
@@ -66,15 +69,24 @@ internal static unsafe class RenderPipeline
 
         var effects = cam.Node.ComponentList.Where(c => c.IsActiveAndEnabled && c is IImageEffect fx && fx.EffectActive).Cast<IImageEffect>().ToList();
         var pr = cam.PixelRect;
-        var vx = (int)MathF.Round(pr.X);
-        var vy = (int)MathF.Round(pr.Y);
-        var vw = (int)MathF.Round(pr.Width);
-        var vh = (int)MathF.Round(pr.Height);
+        // A camera drawing to the window draws into the frame's target when there is one, at its scale; its pixel
+        // rectangle (and so picking) stays in window pixels.
+        var frame = cam.TargetTexture == null ? WindowTarget : null;
+        float sx = 1, sy = 1;
+        if (frame != null)
+        {
+            sx = frame.Width / (float)Math.Max(1, cam.TargetWidth);
+            sy = frame.Height / (float)Math.Max(1, cam.TargetHeight);
+        }
+        var vx = (int)MathF.Round(pr.X * sx);
+        var vy = (int)MathF.Round(pr.Y * sy);
+        var vw = (int)MathF.Round(pr.Width * sx);
+        var vh = (int)MathF.Round(pr.Height * sy);
         if (vw <= 0 || vh <= 0) return;
 
         if (effects.Count == 0)
         {
-            var fbo = cam.TargetTexture?.DrawFramebuffer ?? 0;
+            var fbo = cam.TargetTexture?.DrawFramebuffer ?? frame?.DrawFramebuffer ?? 0;
             if (cam.TargetTexture != null && fbo == 0) return;
             DrawScene(cam, fbo, vx, vy, vw, vh, replacement, replacementTag);
             cam.TargetTexture?.Resolve();
@@ -82,7 +94,8 @@ internal static unsafe class RenderPipeline
         }
 
         var format = cam.AllowHDR ? RenderTextureFormat.ARGBHalf : RenderTextureFormat.ARGB32;
-        var src = RenderTexture.GetTemporary(vw, vh, 24, format, cam.AllowMSAA && cam.TargetTexture == null ? 4 : cam.TargetTexture?.AntiAliasing ?? 1);
+        var samples = cam.TargetTexture?.AntiAliasing ?? (cam.AllowMSAA ? RenderQuality.Msaa : 1);
+        var src = RenderTexture.GetTemporary(vw, vh, 24, format, samples);
         DrawScene(cam, src.DrawFramebuffer, 0, 0, vw, vh, replacement, replacementTag);
         src.Resolve();
         foreach (var fx in effects)
@@ -94,7 +107,7 @@ internal static unsafe class RenderPipeline
             src = dst;
         }
         var target = cam.TargetTexture;
-        BlitInto(src, target == null ? 0 : vw == target.Width && vh == target.Height ? target.OverwriteFramebuffer : target.ResolvedFramebuffer, vx, vy, vw, vh, Copy(), null);
+        BlitInto(src, target == null ? frame?.DrawFramebuffer ?? 0 : vw == target.Width && vh == target.Height ? target.OverwriteFramebuffer : target.ResolvedFramebuffer, vx, vy, vw, vh, Copy(), null);
         RenderTexture.ReleaseTemporary(src);
     }
 

@@ -25,7 +25,7 @@ public sealed unsafe class RenderTexture : Texture
         _height = height;
         Depth = depth;
         Format = format;
-        AntiAliasing = Math.Max(1, antiAliasing);
+        AntiAliasing = Samples(antiAliasing);
         WrapMode = TextureWrapMode.Clamp;
     }
 
@@ -34,7 +34,10 @@ public sealed unsafe class RenderTexture : Texture
     /// <summary>Depth buffer bits: 0 for none, 16 or 24 (24 is used for both).</summary>
     public int Depth { get; }
     public RenderTextureFormat Format { get; }
-    /// <summary>Samples per pixel: 1, 2, 4 or 8.</summary>
+    /// <summary>
+    /// Samples per pixel: 1, or the program's sample count (<see cref="RenderQuality.Msaa"/>) when more were asked for,
+    /// so that one setting governs every target.
+    /// </summary>
     public int AntiAliasing { get; }
     public bool IsCreated => _created;
     internal override bool HasMipmaps => false;
@@ -179,6 +182,8 @@ public sealed unsafe class RenderTexture : Texture
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, bound);
     }
 
+    internal static int Samples(int asked) => asked > 1 ? Math.Min(asked, RenderQuality.Msaa) : 1;
+
     /// <summary>A pooled target of that size and kind: reuse one released earlier, or make one.</summary>
     public static RenderTexture GetTemporary(int width, int height, int depth = 24, RenderTextureFormat format = RenderTextureFormat.ARGB32, int antiAliasing = 1)
     {
@@ -186,7 +191,7 @@ public sealed unsafe class RenderTexture : Texture
         {
             var (rt, inUse, _) = Pool[i];
             if (inUse || rt.IsDestroyed) continue;
-            if (rt._width == width && rt._height == height && rt.Depth == depth && rt.Format == format && rt.AntiAliasing == Math.Max(1, antiAliasing))
+            if (rt._width == width && rt._height == height && rt.Depth == depth && rt.Format == format && rt.AntiAliasing == Samples(antiAliasing))
             {
                 Pool[i] = (rt, true, Time.FrameCount);
                 return rt;

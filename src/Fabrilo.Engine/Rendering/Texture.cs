@@ -56,7 +56,8 @@ public abstract class Texture : EngineObject, IDisposable
     {
         if (!SamplerDirty || id == 0) return;
         SamplerDirty = false;
-        Rendering.GlTextures.SetSampler(id, _wrap, _filter, _aniso, HasMipmaps);
+        // A software renderer pays for every anisotropic tap on the CPU.
+        Rendering.GlTextures.SetSampler(id, _wrap, _filter, Math.Min(_aniso, RenderQuality.Profile.MaxAnisotropy), HasMipmaps);
     }
 
     /// <summary>

@@ -54,8 +54,9 @@ public class SnapShotCamera : Component
         return m;
     });
 
-    // Multisampled like the window, unless multisampling is switched off for software rendering.
-    static int Samples => Environment.GetEnvironmentVariable("FABRILO_MSAA") == "0" ? 1 : 4;
+    // Multisampled like the window's 3D view: the engine gives a target the program's one sample count
+    // (--msaa, FABRILO_MSAA, the "msaa" setting; 1 on a software renderer).
+    const int Samples = 4;
 
     public void SetSnapShotWidthHeight(int w, int h)
     {

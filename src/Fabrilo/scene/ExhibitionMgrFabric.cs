@@ -91,10 +91,10 @@ public partial class ExhibitionMgr
     // Record fields name files; one that would reach outside its library folder names nothing.
     static bool SafeOwner(string? owner) => string.IsNullOrEmpty(owner) || utility.IsSafeName(owner);
 
-    static string? AoKey(DecorationInfo d) =>
+    internal static string? AoKey(DecorationInfo d) =>
         string.IsNullOrEmpty(d.ao) || !utility.IsSafeName(d.ao) || !SafeOwner(d.owner) ? null : utility.GetResourcesPath(utility.TEXTURE_DIR, d.owner) + d.ao;
 
-    static string? NormalMapKey(DecorationInfo d)
+    internal static string? NormalMapKey(DecorationInfo d)
     {
         if (d.normal is not { Length: > 0 } || string.IsNullOrEmpty(d.normal[0])) return null;
         var name = utility.splitB(d.normal[0]);

@@ -25,6 +25,7 @@ public sealed class WindowSmokeTests
             Assert.Equal(30, Time.FrameCount);
         }
         var bytes = File.ReadAllBytes(path);
+        File.Delete(path);
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
         // Nothing draws: the whole window is the platform's clear colour.
         var shot = Texture2D.DecodeImage(bytes, mipChain: false)!;

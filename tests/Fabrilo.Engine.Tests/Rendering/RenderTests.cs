@@ -31,12 +31,7 @@ public sealed class RenderTests(GpuWindow gpu)
         return tex;
     }
 
-    static void Save(Texture2D t, string name)
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "fabrilo-gpu-tests");
-        Directory.CreateDirectory(dir);
-        File.WriteAllBytes(Path.Combine(dir, name), t.EncodeToPNG());
-    }
+    void Save(Texture2D t, string name) => File.WriteAllBytes(Path.Combine(gpu.Dir, name), t.EncodeToPNG());
 
     [Fact]
     public void ClearColourLitCubeAndCulledLayer()
@@ -221,8 +216,7 @@ public sealed class RenderTests(GpuWindow gpu)
         var (cam, _) = CameraOn(new Color(1, 0.5f, 0));
         cam.TargetTexture = null;
         cam.Enabled = true;
-        var path = Path.Combine(Path.GetTempPath(), "fabrilo-gpu-tests", "screen.png");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var path = Path.Combine(gpu.Dir, "screen.png");
         File.Delete(path);
         host.Step();
         ScreenCapture.SaveScreenshot(path);

@@ -116,5 +116,6 @@ public sealed class UiScreenshotTests
         // The cards, buttons and swatches in their colours, and the texts in Latin and Chinese.
         ScreenCheck.Of(path, canvas).AssertMatches(12, "登录 Fabrilo", "登录", "注册", "Forgot password", "登录 Sign in",
             "Fabrics · 面料", "Velvet Teal 丝绒孔雀绿", "Art. 2041 · 280 cm · ¥75/m");
+        if (Environment.GetEnvironmentVariable("FABRILO_UPDATE_SCREENSHOTS") != "1") File.Delete(path);
     }
 }

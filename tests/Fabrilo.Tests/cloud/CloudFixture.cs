@@ -36,10 +36,15 @@ public sealed class CloudFixture : IAsyncLifetime
 
     public static string SeedPath => Path.Combine(AppContext.BaseDirectory, Backend.SEED_FILE);
 
+    // The engine's folders as they were, put back before ours go, so that later tests do not recreate ours.
+    string mDataBefore = "", mConfigBefore = "";
+
     public async Task InitializeAsync()
     {
         Log.ToStderr = false;
         Log.Close();
+        mDataBefore = EnginePaths.DataDir;
+        mConfigBefore = EnginePaths.ConfigDir;
         EnginePaths.DataDir = Path.Combine(Root, "data");
         EnginePaths.ConfigDir = Path.Combine(Root, "config");
         SettingsStore.Reload();
@@ -55,6 +60,10 @@ public sealed class CloudFixture : IAsyncLifetime
     {
         await Server.DisposeAsync();
         Log.Close();
+        EnginePaths.DataDir = mDataBefore;
+        EnginePaths.ConfigDir = mConfigBefore;
+        // Nothing unsaved is left for the exit-time save to write into our removed folder.
+        SettingsStore.Reload();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
 

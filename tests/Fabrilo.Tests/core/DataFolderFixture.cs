@@ -16,6 +16,9 @@ public sealed class DataFolderFixture : IDisposable
 {
     public string Root { get; } = Directory.CreateTempSubdirectory("fabrilo-core-").FullName;
 
+    // The engine's folders as they were, put back before ours go, so that later tests do not recreate ours.
+    readonly string mDataBefore = EnginePaths.DataDir, mConfigBefore = EnginePaths.ConfigDir;
+
     public DataFolderFixture()
     {
         Log.ToStderr = false;
@@ -40,6 +43,10 @@ public sealed class DataFolderFixture : IDisposable
     public void Dispose()
     {
         Log.Close();
+        EnginePaths.DataDir = mDataBefore;
+        EnginePaths.ConfigDir = mConfigBefore;
+        // Nothing unsaved is left for the exit-time save to write into our removed folder.
+        Fabrilo.Engine.Settings.SettingsStore.Reload();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
 }

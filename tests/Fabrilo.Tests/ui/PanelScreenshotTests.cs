@@ -22,7 +22,14 @@ public sealed class PanelWindow : IDisposable
         Host.Step();
     }
 
-    public void Dispose() => Host.Dispose();
+    /// <summary>Where this run writes its shots (unless the tracked pictures are to be refreshed).</summary>
+    public readonly string Dir = Directory.CreateTempSubdirectory("fabrilo-screenshots-").FullName;
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try { Directory.Delete(Dir, true); } catch (IOException) { }
+    }
 }
 
 [Collection(StaticManagers.Name)]
@@ -41,14 +48,14 @@ public sealed class PanelScreenshotTests : IClassFixture<PanelWindow>
         mWin.Host.Step();
     }
 
-    static string ShotPath(string file)
+    string ShotPath(string file)
     {
         var dir = AppContext.BaseDirectory;
         while (dir != null && !File.Exists(Path.Combine(dir, "Fabrilo.sln"))) dir = Path.GetDirectoryName(dir);
         // The pictures in docs/ are refreshed only on request (FABRILO_UPDATE_SCREENSHOTS=1): a test run leaves the tree as it was.
         var root = Environment.GetEnvironmentVariable("FABRILO_UPDATE_SCREENSHOTS") == "1" && dir != null
             ? Path.Combine(dir, "docs", "screenshots")
-            : Path.Combine(Path.GetTempPath(), "fabrilo-screenshots");
+            : mWin.Dir;
         Directory.CreateDirectory(root);
         return Path.Combine(root, file);
     }
