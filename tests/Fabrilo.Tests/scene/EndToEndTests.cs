@@ -125,7 +125,8 @@ public sealed class EndToEndTests : IDisposable
     [Fact]
     public void TheDesignBrowser_DressesTheSeat_UndoAndRedoRestoreThePictures_AndTheSearchPanelFindsByNumber()
     {
-        var (code, output) = Run("design.script");
+        // The selections are debug lines: --verbose brings them to the console.
+        var (code, output) = Run("design.script", "--verbose");
         Assert.True(code == 0, output);
         var before = Screenshot("design-before.png");
         var changed = Screenshot("design-changed.png");
