@@ -34,6 +34,7 @@ public static class MainScene
     {
         CloudTemplates.Register();
         DesignTemplates.Register();
+        MainTemplates.Register();
         UITemplates.Register(UIManager.PANEL_TEMPLATE_PATH + PanelID.Joystick, Joystick.Build);
         ExbLogger.ShowTip = ShowTip;
         utility.OpenCaptureScreen = cb => CameraCaptureUI.CreateUIAndCaptureImage(tex => cb(tex));

@@ -36,6 +36,7 @@ public enum PanelID
     LoadingCinematics = 32,
     LoadingProgress = 33,
     Joystick = 34,
+    FileChooserUI = 35,
 }
 
 // An item's template is "Prefabs/UIItem/" + the id's name.

@@ -45,11 +45,6 @@ public class DesignUI : UIBase, IDesignBrowser
     Vector2 mLaidOutFor;
     bool mClosing;
 
-    public delegate void SketchCb(string name);
-
-    /// <summary>Opens the fabric viewer for a tile's sketch button; the panel manager's by default.</summary>
-    public static SketchCb? sShowSketch;
-
     // ---- layout ----
 
     /// <summary>The phone's layout by screen shape: tiles per page, columns and spacing.</summary>
@@ -309,7 +304,7 @@ public class DesignUI : UIBase, IDesignBrowser
             // The details button has nothing to open here.
             item.SetDetailVisible(false);
             item.SetClickCb(_ => OnClothTile(name));
-            item.SetSketchCB(() => (sShowSketch ?? (n => UIManager.GetUIManager()?.ShowSketchUI(n)))(name));
+            item.SetSketchCB(() => UIManager.GetUIManager()?.ShowSketchUI(name));
         }
         reader.StartAsyncTask(batch, null);
         if (mTxtPercent != null) mTxtPercent.Value = (mPageNow + 1) + "/" + PageCount;

@@ -25,20 +25,21 @@ public partial class ExhibitionMgr
         return name;
     }
 
-    public void SaveSceneToFile(Summary summary, Texture2D? decoration_thumb, string exist_scene_name)
+    /// <summary>Writes the scene; false, with the reason logged, when nothing was written.</summary>
+    public bool SaveSceneToFile(Summary summary, Texture2D? decoration_thumb, string exist_scene_name)
     {
         var own = OwnKey();
         if (string.IsNullOrEmpty(own))
         {
             Log.Error("saving a scene needs a signed-in user");
-            return;
+            return false;
         }
         // Names become file names: one that would leave its folder is refused.
         if (!utility.IsSafeName(own) || (!string.IsNullOrEmpty(exist_scene_name)
             && !(utility.IsSafeName(utility.splitA(exist_scene_name)) && utility.IsSafeName(utility.splitB(exist_scene_name)))))
         {
             Log.Error("Failed to save scene " + exist_scene_name + ": not a name of a library scene");
-            return;
+            return false;
         }
         var reader = AssetReader.GetAssetReader();
         var isNew = string.IsNullOrEmpty(exist_scene_name);
@@ -49,7 +50,7 @@ public partial class ExhibitionMgr
             if (mSelectedSceneInfo == null)
             {
                 Log.Error("no scene is open to save");
-                return;
+                return false;
             }
             account = own;
             var folder = utility.GetResourcesPath(utility.SCENE_DIR, own);
@@ -66,21 +67,23 @@ public partial class ExhibitionMgr
             if (existing == null)
             {
                 Log.Error("Failed to save scene " + exist_scene_name + ": it is not in the library");
-                return;
+                return false;
             }
             record = existing;
         }
         record.summary = new Summary();
         record.summary.Clone(summary);
 
+        // Editing the details of a saved scene from the list changes its summary only: the open scene's camera
+        // and background photo belong to the open scene, not to that one.
         var cam = CameraMgr;
-        cam?.SaveSceneCamera(record);
+        if (isNew) cam?.SaveSceneCamera(record);
         var sceneFolder = utility.GetResourcesPath(utility.SCENE_DIR, account);
         utility.validatePath(utility.GetWritablePath() + sceneFolder);
         if (decoration_thumb != null) utility.saveToFile(sceneFolder + name + utility.SUMMARY_SUFFIX + ".png", decoration_thumb.EncodeToPNG());
 
         var bg = BackgroundManager.GetBackgroundManager();
-        if (cam?.mType == CameraManager.CameraType.background && mSelectedSceneInfo != null
+        if (isNew && cam?.mType == CameraManager.CameraType.background && mSelectedSceneInfo != null
             && string.IsNullOrEmpty(mSelectedSceneInfo.photo) && bg.mBGTexture is { IsDestroyed: false } photo)
         {
             var photoFolder = utility.GetResourcesPath(utility.PHOTO_DIR, own);
@@ -102,11 +105,12 @@ public partial class ExhibitionMgr
             if (pictureFailed)
             {
                 ExbLogger.Log("Failed to save scene " + name);
-                return;
+                return false;
             }
             reader.AddScene(name, record, account);
         }
         else reader.UpdateScene(name, record, account);
         utility.SaveJsonToFile(sceneFolder + name + ".json", record);
+        return true;
     }
 }

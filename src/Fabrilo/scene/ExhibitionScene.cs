@@ -1,4 +1,5 @@
 using Fabrilo.Engine;
+using Exb.UI;
 
 namespace Exb.Scene;
 
@@ -16,6 +17,7 @@ public static class ExhibitionScene
     public static ExhibitionMgr Create()
     {
         SceneLayers.Define();
+        IExhibition.Resolve = () => ExhibitionMgr.GetExhibitionMgr();
         if (ExhibitionMgr.GetExhibitionMgr() is { } existing) return existing;
 
         if (Camera.Main == null)

@@ -50,4 +50,7 @@ public partial class ExhibitionMgr
     public void PlayAnim() => Log.Debug("decoration animation is not available yet");
 
     public void StopAnim() { }
+
+    /// <summary>Stand-in until decoration editing lands: the product list's choice is only logged.</summary>
+    public void ReplaceDecoration(string name) => Log.Info("replacing the decoration with " + name + " is not available yet");
 }

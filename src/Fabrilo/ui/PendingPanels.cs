@@ -7,36 +7,11 @@ namespace Exb.UI;
 // Each screen replaces its class here when it lands (delete the class from this file). They have no templates,
 // so opening one logs "Failed to load win" and does nothing, except the sign-in panel's placeholder.
 
-public class MainUI : UIBase { }
-
-public class EditPanel : UIBase { }
-
-public class SketchUI : UIBase
-{
-    public virtual void LoadImage(string pic) { }
-}
-
-public class ChangeViewUI : UIBase { }
-
 public class ClothDetailsUI : UIBase
 {
     public virtual void Show(string name) => Show();
     public virtual void Show(Texture2D tex) => Show();
 }
-
-public class ProductDetailsUI : UIBase
-{
-    public virtual void Show(string name, Texture2D? thumb, bool create_new) => Show();
-}
-
-public class SceneUI : UIBase
-{
-    public bool mIsShowFavourite;
-}
-
-public class ProductSummaryUI : UIBase { }
-
-public class ProductUI : UIBase { }
 
 public class CustomCloth : UIBase
 {
@@ -53,7 +28,6 @@ public class MembersUI : UIBase
     public virtual void Show(string title) => Show();
 }
 
-public class PhotoGalleryImportUI : UIBase { }
 
 public class ClothStore : UIBase
 {

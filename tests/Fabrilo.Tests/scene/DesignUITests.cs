@@ -90,7 +90,12 @@ public sealed class DesignUITests : SceneTestBase
         Drain();
     }
 
-    void Click(string button) => ClickAt((UiSystem.FindTopmost<Button>(button) ?? throw new InvalidOperationException("no button " + button)).RectTransform);
+    // The browser's own button of that name (the view switcher has a close button too), else the topmost one.
+    void Click(string button)
+    {
+        var own = mUi is { IsDestroyed: false } ? mUi.Node.GetComponentsInChildren<Button>().FirstOrDefault(b => b.Node.Name == button) : null;
+        ClickAt((own ?? UiSystem.FindTopmost<Button>(button) ?? throw new InvalidOperationException("no button " + button)).RectTransform);
+    }
 
     void ClickItem(string title)
     {
@@ -362,9 +367,8 @@ public sealed class DesignUITests : SceneTestBase
         Assert.Equal(Sys + "&V1", tile.GetName());
         StepUntil(() => tile.mTexFixed != null, "the tile's icon");
         Assert.Equal(8, tile.mTexFixed!.Width);
-        // The fabric viewer is not built yet: its opening is logged.
         Click("btn_sketch");
-        Assert.True(Logged("Failed to load win SketchUI"));
+        Assert.True(mPanels.IsShown(PanelID.SketchUI));
         Assert.Equal("F2", Mats[1].texture);
     }
 

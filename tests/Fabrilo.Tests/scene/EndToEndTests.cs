@@ -175,4 +175,95 @@ public sealed class EndToEndTests : IDisposable
         // The quit question came for each of the Escapes pressed on the sign-in screen.
         Assert.DoesNotContain("timed out", output, StringComparison.OrdinalIgnoreCase);
     }
+
+    static (byte r, byte g, byte b) Pixel(Texture2D t, float fx, float fy)
+    {
+        // pixel rows run bottom to top
+        var x = (int)(fx * (t.Width - 1));
+        var y = (int)((1 - fy) * (t.Height - 1));
+        var px = t.GetPixels32();
+        var i = (y * t.Width + x) * 4;
+        return (px[i], px[i + 1], px[i + 2]);
+    }
+
+    // Mean difference of the channels over the middle of the view (where the sofa stands), 0 to 255.
+    static double MeanDifference(Texture2D a, Texture2D b)
+    {
+        var pa = a.GetPixels32();
+        var pb = b.GetPixels32();
+        double sum = 0;
+        var n = 0;
+        for (var y = (int)(a.Height * 0.3); y < a.Height * 0.6; y += 3)
+        for (var x = (int)(a.Width * 0.35); x < a.Width * 0.7; x += 3)
+        {
+            var i = (y * a.Width + x) * 4;
+            sum += Math.Abs(pa[i] - pb[i]) + Math.Abs(pa[i + 1] - pb[i + 1]) + Math.Abs(pa[i + 2] - pb[i + 2]);
+            n += 3;
+        }
+        return sum / n;
+    }
+
+    [Fact]
+    public void ADroppedPhoto_BecomesTheBackground_BehindTheMainScreen()
+    {
+        // four quarters: red, green (top), blue, yellow (bottom), in the window's proportions
+        const int W = 320, H = 180;
+        var photo = new Texture2D(W, H, TextureFormat.RGBA32, mipChain: false);
+        var px = new byte[W * H * 4];
+        for (var y = 0; y < H; y++)
+        for (var x = 0; x < W; x++)
+        {
+            var top = y >= H / 2; // rows bottom to top
+            var left = x < W / 2;
+            (byte r, byte g, byte b) c = (top, left) switch
+            {
+                (true, true) => (230, 30, 30),
+                (true, false) => (30, 200, 40),
+                (false, true) => (30, 40, 220),
+                _ => (230, 210, 30),
+            };
+            var i = (y * W + x) * 4;
+            (px[i], px[i + 1], px[i + 2], px[i + 3]) = (c.r, c.g, c.b, 255);
+        }
+        photo.SetPixels32(px);
+        photo.Apply(false);
+        File.WriteAllBytes(Path.Combine(mWork, "photo.png"), photo.EncodeToPNG());
+
+        var (code, output) = Run("mainui.script");
+        Assert.True(code == 0, output);
+        var main = Screenshot("main-screen.png");
+        Assert.True(Colours(main) > 40, "the main screen looks blank");
+        var bg = Texture2D.DecodeImage(File.ReadAllBytes(Path.Combine(mWork, "out/background-photo.png")), mipChain: false)!;
+        // the corners of the view, clear of the bar, the switcher and the sofa in the middle
+        var tl = Pixel(bg, 0.04f, 0.2f);
+        var tr = Pixel(bg, 0.96f, 0.2f);
+        var bl = Pixel(bg, 0.04f, 0.8f);
+        var br = Pixel(bg, 0.96f, 0.8f);
+        Assert.True(tl.r > 150 && tl.g < 100 && tl.b < 100, "top left is not red: " + tl);
+        Assert.True(tr.g > 130 && tr.r < 100 && tr.b < 100, "top right is not green: " + tr);
+        Assert.True(bl.b > 150 && bl.r < 100 && bl.g < 100, "bottom left is not blue: " + bl);
+        Assert.True(br.r > 150 && br.g > 140 && br.b < 100, "bottom right is not yellow: " + br);
+    }
+
+    [Fact]
+    public void TheDressedSofa_SavedAsANewScene_IsListed_ReopenedAfterAnotherScene_AndDeleted()
+    {
+        var (code, output) = Run("scenes.script");
+        Assert.True(code == 0, output);
+        var list = Screenshot("scene-list.png");
+        Assert.True(Colours(list) > 20, "the scene list looks blank");
+        // the saved scene was opened again, then deleted with its files, and its cloud copies wait for deletion
+        var pending = Directory.GetFiles(Path.Combine(mWork, "data", "User"), ".pending-deletions.json", SearchOption.AllDirectories);
+        Assert.Single(pending);
+        Assert.Equal(4, System.Text.Json.JsonSerializer.Deserialize<string[]>(File.ReadAllText(pending[0]))!.Length);
+        var scenes = Directory.GetDirectories(Path.Combine(mWork, "data", "User")).Select(d => Path.Combine(d, "Scene"))
+            .Where(Directory.Exists).SelectMany(d => Directory.GetFiles(d, "20*")).ToList();
+        Assert.Empty(scenes);
+        // the sofa in the middle of the view wears what it wore when saved, not what the other scene had
+        Texture2D Shot(string name) => Texture2D.DecodeImage(File.ReadAllBytes(Path.Combine(mWork, "out", name)), mipChain: false)!;
+        var reopened = Shot("reopened.png");
+        var same = MeanDifference(Shot("dressed.png"), reopened);
+        var other = MeanDifference(Shot("other.png"), reopened);
+        Assert.True(same < 6 && other > same + 4, $"reopened differs from the dressed view by {same:0.0}, from the other scene by {other:0.0}");
+    }
 }

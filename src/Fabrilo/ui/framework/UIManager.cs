@@ -292,6 +292,14 @@ public class UIManager : Component
         ui.Show();
     }
 
+    /// <summary>The in-app file chooser; the caller sets what it does with the answer.</summary>
+    public FileChooserUI? ShowFileChooserUI()
+    {
+        var ui = OpenUI(PanelID.FileChooserUI, mAnchorTopmost, false) as FileChooserUI;
+        ui?.Show();
+        return ui;
+    }
+
     public StoreInfoUI? ShowStoreInfoUI() => OpenUI(PanelID.StoreInfoUI, mAnchorFull, false) as StoreInfoUI;
 
     // ---- closing and updating ----
@@ -340,7 +348,7 @@ public class UIManager : Component
         nameof(ShowMessageTips), nameof(ShowMessageBottomTips), nameof(ShowLoadingCinematics),
         nameof(ShowLoadingProgress), nameof(ShowJoystick), nameof(ShowPhotoGalleryImportUI), nameof(ShowClothStore),
         nameof(ShowOssLoadingPanel), nameof(ShowSearchUI), nameof(ShowShareLinkPanel), nameof(ShowPopupEditBox),
-        nameof(ShowStoreInfoUI), nameof(HideProductSummaryUI), nameof(HideDesignUI), nameof(HideEditPanel),
+        nameof(ShowStoreInfoUI), nameof(ShowFileChooserUI), nameof(HideProductSummaryUI), nameof(HideDesignUI), nameof(HideEditPanel),
         nameof(UpdateDesignUI),
     };
 

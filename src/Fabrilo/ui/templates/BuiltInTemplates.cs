@@ -17,6 +17,14 @@ static class BuiltInTemplates
         Panel(PanelID.LoadingCinematics, LoadingTemplates.LoadingCinematics);
         Panel(PanelID.LogoUI, LoadingTemplates.LogoUI);
         Panel(PanelID.SearchUI, SearchTemplates.BuildSearchUI);
+        Panel(PanelID.SceneUI, ScreenTemplates.SceneUI);
+        Panel(PanelID.ProductUI, ScreenTemplates.ProductUI);
+        Panel(PanelID.ProductDetailsUI, ScreenTemplates.ProductDetailsUI);
+        Panel(PanelID.ProductSummaryUI, ScreenTemplates.ProductSummaryUI);
+        Panel(PanelID.EditPanel, ScreenTemplates.EditPanel);
+        Panel(PanelID.SketchUI, ScreenTemplates.SketchUI);
+        Panel(PanelID.PhotoGalleryImportUI, ScreenTemplates.PhotoGalleryImportUI);
+        Panel(PanelID.FileChooserUI, ScreenTemplates.FileChooserUI);
 
         Item(UIItemID.design_item, () => ItemTemplates.DesignTile<DesignItem>("design_item", new Vector2(240, 296), 232));
         Item(UIItemID.design_item2, () => ItemTemplates.DesignTile<DesignItem2>("design_item2", new Vector2(200, 250), 190));
