@@ -253,9 +253,9 @@ public sealed class EndToEndTests : IDisposable
         var list = Screenshot("scene-list.png");
         Assert.True(Colours(list) > 20, "the scene list looks blank");
         // the saved scene was opened again, then deleted with its files, and its cloud copies wait for deletion
-        var pending = Directory.GetFiles(Path.Combine(mWork, "data", "User"), ".pending-deletions.json", SearchOption.AllDirectories);
+        var pending = Directory.GetFiles(Path.Combine(mWork, "data", "User"), ".remote-deletions", SearchOption.AllDirectories);
         Assert.Single(pending);
-        Assert.Equal(4, System.Text.Json.JsonSerializer.Deserialize<string[]>(File.ReadAllText(pending[0]))!.Length);
+        Assert.Equal(4, File.ReadAllLines(pending[0]).Count(l => l.Length > 0));
         var scenes = Directory.GetDirectories(Path.Combine(mWork, "data", "User")).Select(d => Path.Combine(d, "Scene"))
             .Where(Directory.Exists).SelectMany(d => Directory.GetFiles(d, "20*")).ToList();
         Assert.Empty(scenes);

@@ -128,7 +128,7 @@ public class SceneScreensTests : ScreenTestBase
         Assert.Empty(Directory.GetFiles(SceneFolder, "Mine*"));
         Assert.Null(Reader.GetSceneInfo("Mine", Own));
         Assert.Empty(list.mScrollContent!.Children);
-        Assert.Equal(SceneUI.SceneFileSuffixes.Select(s => Own + "/Scene/Mine" + s), utility.ReadPendingDeletions(Own));
+        Assert.Equal(SceneUI.SceneFileSuffixes.Select(s => Own + "/Scene/Mine" + s), utility.ReadRemoteDeletions(Own));
     }
 
     [Fact]
@@ -137,7 +137,7 @@ public class SceneScreensTests : ScreenTestBase
         OpenSignedIn(() => WriteSceneWithSummary("Theirs", Other, new Summary()));
         Assert.False(SceneUI.DeleteScene("Theirs", Other));
         Assert.True(File.Exists(W + $"User/{Other}/Scene/Theirs.json"));
-        Assert.Empty(utility.ReadPendingDeletions(Other));
+        Assert.Empty(utility.ReadRemoteDeletions(Other));
     }
 
     [Fact]

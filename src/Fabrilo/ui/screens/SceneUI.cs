@@ -115,7 +115,7 @@ public class SceneUI : UIBase
             if (File.Exists(path)) File.Delete(path);
         }
         AssetReader.GetAssetReader()?.RemoveSceneInfo(sceneName, account);
-        utility.DeleteRemoteFiles(account, SceneFileSuffixes.Select(s => account + "/Scene/" + sceneName + s));
+        utility.QueueRemoteDeletions(account, SceneFileSuffixes.Select(s => account + "/Scene/" + sceneName + s));
         return true;
     }
 }
