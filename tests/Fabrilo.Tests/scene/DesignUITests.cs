@@ -38,6 +38,12 @@ public sealed class DesignUITests : SceneTestBase
 
     public override void Dispose()
     {
+        // The browser's icon batches live on the asset manager, which outlives the test host: closing the browser
+        // stops them, and the reads under way finish here rather than in the next test.
+        UIManager.GetUIManager()?.CloseAll();
+        mHost.Step();
+        mHost.DrainWorkers();
+        mHost.Step();
         EventSystem.Instance.UnRegisterEventHandle(Event.DECORATION_UNSELECTED, mOnUnselected);
         Option.SetSysClothVisible(true);
         base.Dispose();
@@ -316,11 +322,21 @@ public sealed class DesignUITests : SceneTestBase
         AddFabric(Sys, "B2", "AB-2", [1, 0]);
         AddFabric(Sys, "B3", "CD-3", [1, 0]);
         OpenBrowser();
+        var selected = 0;
+        EventSystem.EventHandler2 count = (_, _) => selected++;
+        EventSystem.Instance.RegisterEventHandle(Event.DECORATION_SELECTED, count);
         Click("btn_search");
+        Assert.Same(mUi, mPanels.GetUI(PanelID.DesignUI));
         var search = (SearchUI)mPanels.GetUI(PanelID.SearchUI)!;
+        Assert.Equal(nameof(DesignUI.OnSearch), search.mSearchResultCb?.Method.Name);
+        Assert.Equal(0, selected);
         search.InputSearch!.Text = "ab-";
         Click("btn_search_input");
         Assert.Null(mPanels.GetUI(PanelID.SearchUI));
+        // The release that closed the search panel does not fall through to the sofa behind it.
+        EventSystem.Instance.UnRegisterEventHandle(Event.DECORATION_SELECTED, count);
+        Assert.Equal(0, selected);
+        Assert.Same(mUi, mPanels.GetUI(PanelID.DesignUI));
         Assert.Equal(["AB-1", "AB-2"], Tiles());
         Assert.True(mUi.mClothScrollView!.ActiveSelf);
         Assert.False(mUi.mTagScrollView!.ActiveSelf);

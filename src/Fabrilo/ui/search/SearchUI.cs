@@ -38,13 +38,20 @@ public class SearchUI : UIBase
 
     public string GetText() => InputSearch?.Text ?? "";
 
-    /// <summary>Hands the typed number on. The panel is closed first, so the opener may show a tip or a page at once.</summary>
+    /// <summary>
+    /// Hands the typed number on. The panel is closed first, so the opener may show a tip or a page at once; both
+    /// happen on the next frame, so that the click which asked for them cannot fall through to the scene behind
+    /// the panel (the scene takes the release of a press as a tap on what lies under the pointer).
+    /// </summary>
     public void GetEditText()
     {
         var text = GetText();
         var cb = mSearchResultCb;
-        UIManager.GetUIManager()?.CloseUI(this);
-        cb?.Invoke(text);
+        InvokeOnMainThread(() =>
+        {
+            UIManager.GetUIManager()?.CloseUI(this);
+            cb?.Invoke(text);
+        });
     }
 
     public override void OnClick(string name)
