@@ -42,6 +42,7 @@ public static class Program
             Exb.Cloud.CloudCommands.Register();
             Exb.Scene.SceneCommands.Register();
             Exb.Scene.ClothStoreCommands.Register();
+            Exb.UI.PanelCommands.Register();
             Exb.Scene.ClothDetailsCommands.Register();
             Exb.Scene.ScreenCommands.Register();
             var parsed = ScriptParser.ParseFile(cl.Script);

@@ -7,23 +7,11 @@ namespace Exb.UI;
 // Each screen replaces its class here when it lands (delete the class from this file). They have no templates,
 // so opening one logs "Failed to load win" and does nothing, except the sign-in panel's placeholder.
 
-public class DesignUI : UIBase
-{
-    public virtual void UpdateNaviUI() { }
-}
-
 public class CapturePanoramaUI : UIBase { }
 
 public class MembersUI : UIBase
 {
     public virtual void Show(string title) => Show();
-}
-
-
-// Stand-in until the search panel lands: what the main screen hands its number search to.
-public class SearchUI : UIBase
-{
-    public OnParamStringCb? mSearchResultCb;
 }
 
 public class ShareLinkPanel : UIBase
