@@ -91,6 +91,17 @@ public class ClothStoreFilterTests
 /// <summary>The fabric library screen on real libraries, headless.</summary>
 public sealed class ClothStoreTests : LibraryTestBase
 {
+
+    // The library's icon batch lives on the asset manager, which outlives the test host: closing the screen stops
+    // it, and the reads under way finish here rather than in the next test.
+    public override void Dispose()
+    {
+        UIManager.GetUIManager()?.CloseAll();
+        mHost.Step();
+        mHost.DrainWorkers();
+        mHost.Step();
+        base.Dispose();
+    }
     const string Own = "own1";
     const string Sys = utility.SYSTEM_ACCOUNT_NO;
     readonly HeadlessPlatform mScreen = new(1080, 900);
@@ -288,6 +299,17 @@ public sealed class ClothStoreTests : LibraryTestBase
 /// <summary>Pictures into the fabric library: a dropped file, the webcam, and the failures that close the screen.</summary>
 public sealed class ClothStoreImportTests : LibraryTestBase
 {
+
+    // The library's icon batch lives on the asset manager, which outlives the test host: closing the screen stops
+    // it, and the reads under way finish here rather than in the next test.
+    public override void Dispose()
+    {
+        UIManager.GetUIManager()?.CloseAll();
+        mHost.Step();
+        mHost.DrainWorkers();
+        mHost.Step();
+        base.Dispose();
+    }
     public ClothStoreImportTests()
     {
         MainScene.CreateUI();
