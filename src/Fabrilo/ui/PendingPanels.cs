@@ -28,10 +28,6 @@ public class CustomCloth : UIBase
 
 public class CapturePanoramaUI : UIBase { }
 
-public class MembersUI : UIBase
-{
-    public virtual void Show(string title) => Show();
-}
 
 
 public class ClothStore : UIBase
@@ -53,5 +49,3 @@ public class ShareLinkPanel : UIBase
     public OnNoParamCb? mShareCB;
     public virtual void Show(string path) => Show();
 }
-
-public class StoreInfoUI : UIBase { }
