@@ -351,9 +351,17 @@ public class StoreInfoUI : UIBase
     {
         var app = App;
         if (app == null) return;
-        app.SendModifyInfoRequest(mEditStoreName?.Text ?? "", mEditTel?.Text ?? "", mEditAddress?.Text ?? "", mEditLinkman?.Text ?? "",
+        string name = mEditStoreName?.Text ?? "", tel = mEditTel?.Text ?? "", addr = mEditAddress?.Text ?? "", contacts = mEditLinkman?.Text ?? "";
+        app.SendModifyInfoRequest(name, tel, addr, contacts,
             () =>
             {
+                // The server took the details: the profile holds them from now on (an empty input was not sent and
+                // left its detail as it was), so the page does not show the old ones again.
+                var p = app.GetUserInfo().profile;
+                if (name.Length > 0) p.storename = name;
+                if (tel.Length > 0) p.tel = tel;
+                if (addr.Length > 0) p.addr = addr;
+                if (contacts.Length > 0) p.contacts = contacts;
                 if (IsDestroyed) return;
                 DisplayStoreInfo();
                 SetQRIcon(OwnKey, app.GetUserInfo().profile.storename);
