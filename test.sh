@@ -44,6 +44,13 @@ if ! flock -n 9; then
   flock 9
 fi
 
+# A merge that left its conflict markers behind must not pass, even in a file no test reads.
+if markers=$(git grep -lE '^(<<<<<<<|>>>>>>>) ' -- . 2>/dev/null) && [ -n "$markers" ]; then
+  echo "test.sh: conflict markers in: $markers"
+  echo "0 passed, 1 failed"
+  exit 1
+fi
+
 echo "test.sh: building"
 dotnet build Fabrilo.sln -c Release -nologo -v quiet > "$scratch/build.log" 2>&1
 if ! grep -q "Build succeeded" "$scratch/build.log"; then

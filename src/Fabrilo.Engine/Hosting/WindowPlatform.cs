@@ -102,6 +102,9 @@ public sealed class WindowPlatform : IPlatform
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
 
+    /// <summary>Asks the window layer for a new size, as a user dragging the window's border would.</summary>
+    public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
+
     public void PollInput(InputState s)
     {
         s.MousePosition = Raylib.GetMousePosition();

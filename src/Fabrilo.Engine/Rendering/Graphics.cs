@@ -64,6 +64,24 @@ public static class Graphics
         Blit(source, destination, mat);
     }
 
+    /// <summary>The most taps <see cref="BlitMultiTap"/> passes to a shader.</summary>
+    public const int MaxTaps = 8;
+
+    /// <summary>
+    /// A multi-tap copy: draws <paramref name="source"/> into <paramref name="destination"/> through the material,
+    /// whose shader reads the tap offsets as the vectors "_Tap0".."_Tap7" (texture-coordinate units, xy) and their
+    /// number as the int "_TapCount". Offsets are given in source texels.
+    /// </summary>
+    public static void BlitMultiTap(Texture source, RenderTexture destination, Material material, params Vector2[] offsets)
+    {
+        if (source == null || material == null) return;
+        var n = Math.Min(offsets.Length, MaxTaps);
+        var texel = new Vector2(1f / Math.Max(1, source.Width), 1f / Math.Max(1, source.Height));
+        for (var i = 0; i < n; i++) material.SetVector("_Tap" + i, new Vector4(offsets[i] * texel, 0, 0));
+        material.SetInt("_TapCount", n);
+        Blit(source, destination, material);
+    }
+
     /// <summary>Clears the active render target (the window when none) to a colour and/or depth.</summary>
     public static unsafe void ClearRenderTarget(bool clearDepth, bool clearColor, Color color)
     {

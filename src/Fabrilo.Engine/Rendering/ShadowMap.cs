@@ -54,9 +54,15 @@ internal static unsafe class ShadowMap
         h.Add(sun.Transform.LocalToWorldMatrix);
         h.Add(sun.Shadows);
         h.Add(sun.ShadowStrength);
-        foreach (var d in receivers) { h.Add(d.r); h.Add(d.model); h.Add(d.gpu.Version); }
-        h.Add(-1);
-        foreach (var d in casters) { h.Add(d.r); h.Add(d.gpu); h.Add(d.model); h.Add(d.gpu.Version); }
+        // The lists come in drawing order, which follows the camera (near to far): the key must not, or a camera
+        // that only turns would draw the shadow map again every frame.
+        long receiverSum = 0, casterSum = 0;
+        foreach (var d in receivers) receiverSum += HashCode.Combine(d.r, d.model, d.gpu.Version);
+        foreach (var d in casters) casterSum += HashCode.Combine(d.r, d.gpu, d.model, d.gpu.Version);
+        h.Add(receivers.Count);
+        h.Add(receiverSum);
+        h.Add(casters.Count);
+        h.Add(casterSum);
         return h.ToHashCode();
     }
 

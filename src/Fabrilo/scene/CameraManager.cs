@@ -113,7 +113,18 @@ public class CameraManager : Component
         // furniture in front of it gets the same curve unless the room's camera brings its own.
         var srcEffects = src.Node.GetComponent<PostProcessing>();
         cam.Node.AddComponent<PostProcessing>().Profile = srcEffects?.Profile ?? RoomProfile();
-        // The selection outline takes its place here once it exists.
+        // A fresh outline after the tone curve, with the old one's shaders and passes.
+        var previous = cam.Node.GetComponent<Outline>();
+        var (solid, composite, blur, cutoff, iterations) = previous == null
+            ? (null, null, null, null, 2)
+            : (previous.solidColorShader, previous.compositeShader, previous.blurShader, previous.cutoffShader, previous.Iterations);
+        if (previous != null) EngineObject.DestroyImmediate(previous);
+        var outline = cam.Node.AddComponent<Outline>();
+        outline.solidColorShader = solid;
+        outline.compositeShader = composite;
+        outline.blurShader = blur;
+        outline.cutoffShader = cutoff;
+        outline.Iterations = iterations;
     }
 
     /// <summary>The tone curve of rooms whose camera brings none.</summary>

@@ -384,6 +384,7 @@ public partial class ExhibitionMgr : Component
         mDecorationNode = node;
         if (node == null) return;
         mDecorationOriginalPos = node.Transform.LocalPosition;
+        mDecorationTurn = 0;
         var e = Transform.ToEuler(node.Transform.LocalRotation);
         mDecorationOriginalRot = new Vector3(Transform.NormalizeAngle(e.X), Transform.NormalizeAngle(e.Y), Transform.NormalizeAngle(e.Z));
     }
@@ -439,9 +440,12 @@ public partial class ExhibitionMgr : Component
         CameraMgr?.SetCameraType(type);
     }
 
+    // The product goes back where it was loaded, and the record with it, so that a save keeps what is shown.
     void ResetDecorationPosition()
     {
-        if (mDecorationNode is { IsDestroyed: false }) mDecorationNode.Transform.LocalPosition = mDecorationOriginalPos;
+        if (mDecorationNode is not { IsDestroyed: false } node) return;
+        node.Transform.LocalPosition = mDecorationOriginalPos;
+        if (ProductRecord() is { } record) record.pos = node.Transform.Position;
     }
 
     // ---- accessors ----

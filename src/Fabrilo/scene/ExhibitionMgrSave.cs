@@ -25,6 +25,9 @@ public partial class ExhibitionMgr
         return name;
     }
 
+    /// <summary>The mixed name (owner&amp;scene) of the scene written last, or "".</summary>
+    public string mLastSavedScene = "";
+
     /// <summary>Writes the scene; false, with the reason logged, when nothing was written.</summary>
     public bool SaveSceneToFile(Summary summary, Texture2D? decoration_thumb, string exist_scene_name)
     {
@@ -111,6 +114,7 @@ public partial class ExhibitionMgr
         }
         else reader.UpdateScene(name, record, account);
         utility.SaveJsonToFile(sceneFolder + name + ".json", record);
+        mLastSavedScene = account + "&" + name;
         return true;
     }
 }

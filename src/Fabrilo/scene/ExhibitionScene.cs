@@ -34,6 +34,7 @@ public static class ExhibitionScene
         service.AddComponent<GestureRecognizer>();
         service.AddComponent<CameraManager>().mMainCamera = Camera.Main;
         service.AddComponent<Service>();
+        service.AddComponent<DecorationMover>();
         Node.DontDestroyOnLoad(service);
 
         var managerNode = new Node(MANAGER);

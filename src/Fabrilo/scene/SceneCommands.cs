@@ -8,7 +8,7 @@ namespace Exb.Scene;
 
 /// <summary>
 /// Script commands that know the 3D scene: taps and long presses on a node through the real input path, and
-/// changing the selected parts' fabric as the design browser's fabric tiles do.
+/// changing the selected parts' fabric as the design browser's fabric tiles do, and saving and opening scenes.
 /// </summary>
 public static class SceneCommands
 {
@@ -23,6 +23,53 @@ public static class SceneCommands
             Check: a => Enum.TryParse<CameraManager.CameraType>(a[0], false, out _) ? null : $"'{a[0]}' is no view (freelook, pano, observe, background)"));
         ScriptDriver.RegisterCommand("change-cloth", (ScriptStepHandler)ChangeCloth, new ScriptSyntax(1, 1,
             Check: a => a[0].Contains('&') ? null : $"'{a[0]}' is not a mixed name owner&fabric"));
+        ScriptDriver.RegisterCommand("save-scene", (ScriptStepHandler)SaveScene, new ScriptSyntax(0, 0));
+        ScriptDriver.RegisterCommand("open-scene", (ScriptTaskHandler)OpenScene, new ScriptSyntax(0, 1,
+            Check: a => a.Count == 0 || a[0].Contains('&') ? null : $"'{a[0]}' is not a mixed name owner&scene"));
+    }
+
+    // What the main screen's save button will do: the open scene becomes a new scene of the signed-in user.
+    static StepStatus SaveScene(ScriptContext c)
+    {
+        var mgr = ExhibitionMgr.GetExhibitionMgr();
+        if (mgr?.GetCurrentSceneInfo() == null) return c.Fail("no scene is open");
+        if (mgr.IsLoading) return c.Fail("a scene is still opening");
+        var before = mgr.mLastSavedScene;
+        mgr.SaveSceneToFile(new Summary(), null, "");
+        if (mgr.mLastSavedScene == before) return c.Fail("the scene was not saved (see the log)");
+        Log.Info("save-scene: saved " + mgr.mLastSavedScene);
+        return StepStatus.Done;
+    }
+
+    static IEnumerator OpenScene(ScriptContext c)
+    {
+        var mgr = ExhibitionMgr.GetExhibitionMgr();
+        var mixed = c.HasArg(0) ? c.Arg(0) : mgr?.mLastSavedScene ?? "";
+        if (mgr == null || string.IsNullOrEmpty(mixed))
+        {
+            c.Fail(mgr == null ? "no scene manager" : "no scene was saved by this script, and none was named");
+            yield break;
+        }
+        while (mgr.IsLoading)
+        {
+            c.WaitingFor = "the scene that is opening";
+            yield return null;
+        }
+        if (AssetReader.GetAssetReader().GetSceneInfo(mixed) == null)
+        {
+            c.Fail($"no scene '{mixed}' in the library");
+            yield break;
+        }
+        mgr.LoadScene(utility.splitB(mixed), utility.splitA(mixed), false);
+        c.WaitingFor = $"scene '{mixed}' to open";
+        while (mgr.IsLoading || mgr.GetCurrentScene() != mixed) yield return null;
+        // Where the product stands after the reopening, for whoever checks the run.
+        if (mgr.GetDecorationNode() is { IsDestroyed: false } product)
+        {
+            var e = Transform.ToEuler(product.Transform.Rotation);
+            Log.Info(FormattableString.Invariant(
+                $"open-scene: {mixed} opened; product {product.Name} at {product.Transform.Position.X:F3} {product.Transform.Position.Y:F3} {product.Transform.Position.Z:F3} turned {Transform.NormalizeAngle(e.Y):F1}"));
+        }
     }
 
     /// <summary>The window point that shows the centre of the node's drawn bounds, or null when it is not in view.</summary>

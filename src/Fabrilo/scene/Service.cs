@@ -36,7 +36,7 @@ public class Service : Component
     {
         mService = this;
         mRecognizer = Node.GetComponent<GestureRecognizer>();
-        if (mRecognizer != null) mRecognizer.PickableLayers = Layers.GetMask("Default", "decoration");
+        if (mRecognizer != null) mRecognizer.PickableLayers = Layers.GetMask("Default", SceneLayers.DECORATION, SceneLayers.HIGHLIGHT);
     }
 
     protected override void Start()
@@ -188,6 +188,12 @@ public class Service : Component
     /// <summary>The back key's mode step: a selected part is let go, as a tap on nothing would.</summary>
     bool LetGoOfPart()
     {
+        // Move mode ends first, also in multi-selection, where letting go of a part would change nothing.
+        if (ExhibitionMgr.GetExhibitionMgr()?.EndMoveMode() == true)
+        {
+            mPickedObject = null;
+            return true;
+        }
         if (mPickedObject == null || mPickedObject.IsDestroyed) return false;
         mPickedObject = null;
         EventSystem.Instance.PushEvent(Event.DECORATION_UNSELECTED, null, new List<string> { "back" });

@@ -266,6 +266,24 @@ public sealed class RenderTests(GpuWindow gpu)
         Assert.True(img.GetPixel(newSpot.x, newSpot.y).G < img.GetPixel(oldSpot.x, oldSpot.y).G * 0.7f, "the shadow did not follow the block");
     }
 
+    [Fact]
+    public void TheShadowMapIsKeptWhenACameraTurnSwapsTheDrawingOrderOfObjectsSharingAMaterial()
+    {
+        using var host = gpu.Host();
+        var (cam, _, block) = BlockOverFloor(LightShadows.Hard);
+        var twin = Primitives.Create(PrimitiveType.Cube);
+        twin.Transform.Position = new Vector3(0, 1.5f, 3);
+        twin.GetComponent<MeshRenderer>()!.SharedMaterial = block.GetComponent<MeshRenderer>()!.SharedMaterial;
+        cam.Render();
+        var drawn = Fabrilo.Engine.Rendering.ShadowMap.Redraws;
+
+        // from the far side the twin is nearer than the block: the objects are drawn the other way round
+        cam.Transform.Position = new Vector3(0, 6, 9);
+        cam.Transform.LookAt(new Vector3(0, 0, 1.5f));
+        cam.Render();
+        Assert.Equal(drawn, Fabrilo.Engine.Rendering.ShadowMap.Redraws);
+    }
+
     /// <summary>A cube hovering over a floor under a sun straight above, seen from the front and above.</summary>
     static (Camera cam, RenderTexture rt, Node block) BlockOverFloor(LightShadows shadows)
     {

@@ -1,5 +1,11 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Exb;
 using Fabrilo.Engine;
+using Fabrilo.Engine.Json;
+using Exb.Core;
 
 namespace Fabrilo.Tests.scene;
 
@@ -56,8 +62,11 @@ public sealed class EndToEndTests : IDisposable
         if (p.ExitCode == 0 && Environment.GetEnvironmentVariable("FABRILO_UPDATE_SCREENSHOTS") == "1" && Directory.Exists(shots))
             foreach (var f in Directory.GetFiles(shots, "*.png"))
                 File.Copy(f, Path.Combine(root, "docs", "screenshots", Path.GetFileName(f)), overwrite: true);
-        return (p.ExitCode, Tail(stdout.Result + stderr.Result));
+        mOutput = stdout.Result + stderr.Result;
+        return (p.ExitCode, Tail(mOutput));
     }
+
+    string mOutput = "";
 
     static string Tail(string s) => s.Length > 4000 ? s[^4000..] : s;
 
@@ -101,6 +110,45 @@ public sealed class EndToEndTests : IDisposable
         Assert.True(code == 0, output);
         Assert.Contains("DECORATION_SELECTED", output, StringComparison.Ordinal);
         Assert.True(Colours(Screenshot("scene-fabric-changed.png")) > 40);
+    }
+
+    const string Sofa = "7087515C-CCEA-3BE4-FDB1-109B3885D94C";
+
+    DecorationInstance SofaIn(string file) =>
+        PlainJson.Deserialize<SceneInfo>(File.ReadAllText(file)).decorations!.First(d => d.udid == Sofa);
+
+    [Fact]
+    public void SelectingShowsAHalo_AndTheSofaMovedAndTurnedInMoveMode_StandsThereAfterSavingAndReopening()
+    {
+        var (code, output) = Run("select.script");
+        Assert.True(code == 0, output);
+
+        // the same view with the part selected and let go: the halo's pixels lean towards the accent colour
+        var lit = Screenshot("scene-selected.png").GetPixels32();
+        var plain = Screenshot("scene-unselected.png").GetPixels32();
+        var accent = Fabrilo.Engine.UI.Theme.Current.Colors.Accent;
+        float Dist(byte[] px, int o) => MathF.Abs(px[o] / 255f - accent.R) + MathF.Abs(px[o + 1] / 255f - accent.G) + MathF.Abs(px[o + 2] / 255f - accent.B);
+        var halo = 0;
+        for (var o = 0; o < lit.Length; o += 4)
+            if (Dist(lit, o) < Dist(plain, o) - 0.15f) halo++;
+        Assert.True(halo > 400, $"only {halo} pixels of halo");
+
+        // the saved record: moved, and turned by two steps of 15 degrees
+        var data = Path.Combine(mWork, "data");
+        var original = SofaIn(Path.Combine(data, "User", utility.DEFAULT_ACCOUNT_NO, "Scene", "Bedroom01.json"));
+        var savedFile = Directory.GetFiles(Path.Combine(data, "User"), "*.json", SearchOption.AllDirectories)
+            .Single(f => Path.GetFileName(Path.GetDirectoryName(f)) == "Scene" && Regex.IsMatch(Path.GetFileName(f), @"^\d{4}-\d\d-\d\d-\d\d-\d\d-\d\d"));
+        var saved = SofaIn(savedFile);
+        Assert.True(Vector3.Distance(original.pos, saved.pos) > 0.1f, $"the sofa was not moved: {original.pos} and {saved.pos}");
+        var turn = Transform.SignedAngle(saved.rot.Y - original.rot.Y);
+        Assert.Equal(30f, turn, 1);
+
+        // reopened, it stands where it was saved
+        var m = Regex.Match(mOutput, @"open-scene: \S+ opened; product " + Sofa + @" at (\S+) (\S+) (\S+) turned (\S+)");
+        Assert.True(m.Success, "open-scene did not report the product");
+        float F(int i) => float.Parse(m.Groups[i].Value, CultureInfo.InvariantCulture);
+        Assert.True(Vector3.Distance(saved.pos, new Vector3(F(1), F(2), F(3))) < 0.01f, "the reopened sofa stands elsewhere: " + m.Value);
+        Assert.Equal(0f, Transform.SignedAngle(F(4) - saved.rot.Y), 0);
     }
 
     [Fact]

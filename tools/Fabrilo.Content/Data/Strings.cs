@@ -15,6 +15,7 @@ public static class Strings
         ("Tips_loading", "正在加载", "Loading "),
         ("Tips_res", "资源…", " resources…"),
         ("Tips_download_room_failed", "房间加载失败，请稍后重试", "The room could not be loaded. Please try again."),
+        ("Tips_replace_decoration_failed", "产品模型加载失败，已保留原产品", "The product could not be loaded; the current one stays."),
         ("Tips_send_request_error", "网络请求失败，请稍后重试", "The request failed. Please try again later."),
         ("Tips_oss_sync", "是否与云端同步资源库？", "Synchronise the library with the cloud?"),
         ("Tips_product_not_found", "未找到该编号的产品", "No product with this number was found."),
