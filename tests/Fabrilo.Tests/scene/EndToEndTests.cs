@@ -152,6 +152,19 @@ public sealed class EndToEndTests : IDisposable
     }
 
     [Fact]
+    public void The_store_page_shows_the_store_code_as_a_QR_code_and_signing_off_leaves_nothing_of_the_first_account()
+    {
+        var (code, output) = Run("store.script");
+        Assert.True(code == 0, output);
+        var shot = Screenshot("store.png");
+        // The store code's QR code reads back from the window's picture.
+        var read = Fabrilo.Engine.Platform.QrCode.Decode(shot.GetPixels32(), shot.Width, shot.Height);
+        Assert.Equal("DemoStr01", read?.Text);
+        var second = Texture2D.DecodeImage(File.ReadAllBytes(Path.Combine(mWork, "out", "store-second.png")), mipChain: false)!;
+        Assert.Equal("", Fabrilo.Engine.Platform.QrCode.Decode(second.GetPixels32(), second.Width, second.Height)?.Text is "DemoStr01" ? "DemoStr01" : "");
+    }
+
+    [Fact]
     public void Resizing_the_running_window_keeps_the_sign_in_card_and_the_room_whole()
     {
         var (code, output) = Run("sizes.script");
