@@ -54,9 +54,10 @@ public static class StoreTemplates
 
         // The store's card.
         var card = UiFactory.CreatePanel(root, "StoreCard", raised: true);
-        card.RectTransform.SetAnchors(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 1));
-        card.RectTransform.AnchoredPosition = new Vector2(Side, Top);
-        card.RectTransform.SizeDelta = new Vector2(CardW, -Top - Side);
+        // As tall as the list beside it, at a fixed width.
+        card.RectTransform.SetAnchors(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f));
+        card.RectTransform.OffsetMin = new Vector2(Side, Top);
+        card.RectTransform.OffsetMax = new Vector2(Side + CardW, -Side);
         var cn = card.Node;
         const float P = 32;
         p.mStoreName = Label(cn, "txt_store_name", "", T.Type.Title, c.Ink, new Vector2(P, 28), new Vector2(CardW - 2 * P, 44), FontWeight.Bold);

@@ -239,6 +239,19 @@ public sealed class StoreInfoUITests : IDisposable
     }
 
     [Fact]
+    public void Escape_closes_the_detail_window_first_then_the_page()
+    {
+        SignIn("demo");
+        var page = OpenStore();
+        page.Items().Single().OnClick("btn_click");
+        Assert.Equal("page", BackKey.Back());
+        Assert.False(page.mDetailWindow!.ActiveSelf);
+        Assert.Equal("panel", BackKey.Back());
+        mScene.Host.Step();
+        Assert.Null(mScene.UI.GetUI(PanelID.StoreInfoUI));
+    }
+
+    [Fact]
     public void Editing_the_details_saves_them_on_the_server_and_shows_them()
     {
         SignIn("dealer2");
