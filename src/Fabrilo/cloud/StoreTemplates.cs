@@ -39,6 +39,16 @@ public static class StoreTemplates
         return b;
     }
 
+    // A dialog's buttons: fixed widths, right-aligned.
+    static RectTransform ButtonRow(Node parent)
+    {
+        var row = UiFactory.CreateRect(parent, "Buttons");
+        row.SizeDelta = new Vector2(0, T.ControlHeight);
+        var h = row.Node.AddComponent<HorizontalLayout>();
+        (h.ChildAlignment, h.Spacing, h.ControlChildWidth) = (Alignment.MiddleRight, T.Space.M, false);
+        return row;
+    }
+
     public static Node BuildStoreInfo()
     {
         var (root, p) = Root<StoreInfoUI>(PanelID.StoreInfoUI.ToString());
@@ -128,12 +138,7 @@ public static class StoreTemplates
         p.mTxtActive = Label(row.Node, "txt_active", StoreTexts.Active, T.Type.Caption, T.Colors.Success, new Vector2(0, 0), new Vector2(200, 30), FontWeight.Bold, Alignment.MiddleRight);
         p.mTxtBlocked = Label(row.Node, "txt_blocked", StoreTexts.Blocked, T.Type.Caption, T.Colors.Danger, new Vector2(0, 0), new Vector2(200, 30), FontWeight.Bold, Alignment.MiddleRight);
         p.mTxtActive.Alignment = p.mTxtBlocked.Alignment = Alignment.MiddleRight;
-        var buttons = UiFactory.CreateRect(n, "Buttons");
-        buttons.SizeDelta = new Vector2(0, T.ControlHeight);
-        var h = buttons.Node.AddComponent<HorizontalLayout>();
-        h.ChildAlignment = Alignment.MiddleRight;
-        h.Spacing = T.Space.M;
-        h.ControlChildWidth = false;
+        var buttons = ButtonRow(n);
         var close = UiFactory.CreateButton(buttons.Node, "btn_close_detail", StoreTexts.Close, ButtonVariant.Secondary);
         close.RectTransform.SizeDelta = new Vector2(160, T.ControlHeight);
         p.mBtnDetailConfirm = UiFactory.CreateButton(buttons.Node, "btn_detail_confirm", "", ButtonVariant.Primary);
@@ -160,12 +165,7 @@ public static class StoreTemplates
         p.mEditAddress = Field("input_address", StoreTexts.AddressHint);
         p.mEditLinkman = Field("input_linkman", StoreTexts.ContactHint);
         p.mEditTel = Field("input_tel", StoreTexts.TelHint);
-        var buttons = UiFactory.CreateRect(n, "Buttons");
-        buttons.SizeDelta = new Vector2(0, T.ControlHeight);
-        var h = buttons.Node.AddComponent<HorizontalLayout>();
-        h.ChildAlignment = Alignment.MiddleRight;
-        h.Spacing = T.Space.M;
-        h.ControlChildWidth = false;
+        var buttons = ButtonRow(n);
         foreach (var (name, label, v) in new[] {
             ("btn_store_detial_close", StoreTexts.Close, ButtonVariant.Secondary),
             ("btn_store_reset", StoreTexts.Clear, ButtonVariant.Secondary),
