@@ -25,4 +25,10 @@ public sealed class LimitOptions
 
     /// <summary>Password hashes that may wait for a core; beyond them the server answers busy. 0: twice the cores.</summary>
     public int HashQueue { get; set; }
+
+    /// <summary>The largest object the store accepts in one upload.</summary>
+    public int MaxObjectMegabytes { get; set; } = 1024;
+
+    /// <summary>How long the object store's temporary credentials last.</summary>
+    public double StoreCredentialMinutes { get; set; } = 60;
 }

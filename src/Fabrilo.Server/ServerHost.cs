@@ -27,6 +27,9 @@ internal static class ServerHost
         services.AddSingleton(new PasswordHasher(options.PasswordIterations, options.Limits.HashQueue));
         services.AddSingleton<SignInGuard>();
         WebApi.AddServices(services);
+        services.AddSingleton<Storage.ObjectStore>();
+        services.AddSingleton<Storage.StoreCredentials>();
+        services.AddSingleton<Storage.StoreProtocol>();
     }
 
     public static void ConfigureLogging(ILoggingBuilder logging, ServerOptions options)
@@ -62,11 +65,22 @@ internal static class ServerHost
         {
             if (!File.Exists(seedPath))
                 log.LogWarning("Seed file {Seed} not found; starting with an empty database", seedPath);
-            else if (SeedFile.Read(seedPath).Apply(database, services.GetRequiredService<AccountStore>(),
-                         services.GetRequiredService<OrgStore>(), seedPath, options.Clock, unlessSeeded: true))
-                log.LogInformation("Database seeded from {Seed}", seedPath);
+            else
+            {
+                var seed = SeedFile.Read(seedPath);
+                if (seed.Apply(database, services.GetRequiredService<AccountStore>(),
+                        services.GetRequiredService<OrgStore>(), seedPath, options.Clock, unlessSeeded: true))
+                {
+                    log.LogInformation("Database seeded from {Seed}", seedPath);
+                    var objects = seed.StoreLibrariesAsync(services.GetRequiredService<Storage.ObjectStore>(), seedPath, options.SeedLibraryRoot,
+                        (long)options.Limits.MaxObjectMegabytes << 20, log).GetAwaiter().GetResult();
+                    if (objects > 0) log.LogInformation("{Count} library files stored from the seed", objects);
+                }
+            }
         }
         services.GetRequiredService<AccountStore>().Sweep();
+        var swept = services.GetRequiredService<Storage.ObjectStore>().SweepTemporaryFiles();
+        if (swept > 0) log.LogInformation("Removed {Count} unfinished uploads", swept);
     }
 
     public static WebApplication Build(ServerOptions options)
@@ -93,6 +107,9 @@ internal static class ServerHost
 
         var app = builder.Build();
         Prepare(app.Services);
+        // The object store answers in its own XML terms, ahead of the web API's routes.
+        var store = app.Services.GetRequiredService<Storage.StoreProtocol>();
+        app.Use((ctx, next) => Storage.StoreProtocol.Claims(ctx) ? store.HandleAsync(ctx) : next(ctx));
         app.UseStatusCodePages(ctx => WebApi.WriteBareStatus(ctx.HttpContext));
         WebApi.Map(app);
         return app;

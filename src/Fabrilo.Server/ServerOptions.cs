@@ -12,6 +12,10 @@ public sealed class ServerOptions
     /// <summary>Applied on the first start only (an empty database); none means start empty.</summary>
     public string? SeedFile { get; set; }
 
+    /// <summary>Where the seed's library folders are found; none means beside the seed file. The desktop program
+    /// points it at its shipped data.</summary>
+    public string? SeedLibraryRoot { get; set; }
+
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromDays(7);
 
     public int PasswordIterations { get; set; } = DefaultPasswordIterations;

@@ -24,6 +24,7 @@ public static class MainScene
         Fabrilo.Engine.Engine.Scenes.Register(NAME, Build);
         PanelCommands.Register();
         SnapShotCamera.RegisterResources();
+        ClothPreview.RegisterResources();
     }
 
     /// <summary>
@@ -33,6 +34,7 @@ public static class MainScene
     public static void Compose()
     {
         CloudTemplates.Register();
+        ClothDetailsTemplates.Register();
         MainTemplates.Register();
         UITemplates.Register(UIManager.PANEL_TEMPLATE_PATH + PanelID.Joystick, Joystick.Build);
         ExbLogger.ShowTip = ShowTip;
@@ -57,6 +59,10 @@ public static class MainScene
         var network = new Node("Network");
         Node.DontDestroyOnLoad(network);
         network.AddComponent<Network>();
+        var sync = new Node("OSSSyncMgr");
+        Node.DontDestroyOnLoad(sync);
+        sync.AddComponent<Exb.Cloud.OSSSyncMgr>();
+        Exb.Cloud.CloudSync.Install();
         var app = new Node("ExhibitionApp");
         Node.DontDestroyOnLoad(app);
         app.AddComponent<ExhibitionApp>();

@@ -96,7 +96,9 @@ public sealed class RecordTests(ContentFixture content)
     [Fact]
     public void EveryPictureHasItsThumbnail()
     {
-        var pictures = content.Files("*.png").Where(f => !f.StartsWith("Unit/", StringComparison.Ordinal) && !f.EndsWith("_tb.png", StringComparison.Ordinal)).ToList();
+        // The seed library travels without thumbnails, as uploads do: the device makes them when it downloads.
+        var pictures = content.Files("*.png").Where(f => !f.StartsWith("Unit/", StringComparison.Ordinal) && !f.StartsWith("Seed/", StringComparison.Ordinal)
+            && !f.EndsWith("_tb.png", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(pictures);
         Assert.All(pictures, p => Assert.True(Exists(p[..^4] + "_tb.png"), p));
         // Products are listed by their thumbnail alone.
@@ -118,12 +120,31 @@ public sealed class RecordTests(ContentFixture content)
             Assert.All(parts, p => Assert.NotEmpty(p));
             entries.Add(parts[0], parts);
         }
-        var files = content.Files().Where(f => f != "checksum.txt").ToList();
-        var folders = Directory.EnumerateDirectories(content.First, "*", SearchOption.AllDirectories).Select(d => content.Relative(d) + "/").ToList();
+        // The seed library is the backend's, not the device's: a device gets it by download only.
+        static bool Seed(string p) => p.StartsWith("Seed/", StringComparison.Ordinal);
+        var files = content.Files().Where(f => f != "checksum.txt" && !Seed(f)).ToList();
+        var folders = Directory.EnumerateDirectories(content.First, "*", SearchOption.AllDirectories).Select(d => content.Relative(d) + "/")
+            .Where(d => !Seed(d)).ToList();
+        Assert.DoesNotContain(entries.Keys, Seed);
         Assert.Equal(files.Concat(folders).OrderBy(x => x, StringComparer.Ordinal), entries.Keys.OrderBy(x => x, StringComparer.Ordinal));
         foreach (var f in files)
             Assert.Equal(Convert.ToHexStringLower(MD5.HashData(content.Read(f))), entries[f][2]);
         Assert.All(folders, d => Assert.Equal("-1", entries[d][1]));
         Assert.All(files, f => Assert.NotEqual("-1", entries[f][1]));
+    }
+
+    [Fact]
+    public void TheSeedLibraryIsASmallSetOfTheFactorysFabrics()
+    {
+        var seed = content.Files().Where(f => f.StartsWith("Seed/FbrFact01/", StringComparison.Ordinal)).ToList();
+        Assert.Equal(8, seed.Count);
+        Assert.DoesNotContain(seed, f => f.EndsWith("_tb.png", StringComparison.Ordinal));
+        Assert.True(seed.Sum(f => content.Read(f).Length) < 1 << 20);
+        foreach (var record in seed.Where(f => f.EndsWith(".json", StringComparison.Ordinal)))
+        {
+            var text = Encoding.UTF8.GetString(content.Read(record));
+            Assert.Contains("\"owner\":\"FbrFact01\"", text.Replace(" ", ""));
+            Assert.Contains(record[..^5] + ".png", seed);
+        }
     }
 }

@@ -3,8 +3,6 @@ namespace Fabrilo.Server.Tests;
 public sealed class ProtocolTests : SeededServerTests
 {
     [Theory]
-    [InlineData("api/v2/oss/getReadAuthority")]
-    [InlineData("api/v2/oss/getWriteAuthority")]
     [InlineData("api/v1/panorama")]
     [InlineData("api/v1/panorama/cubemap2")]
     public async Task ReservedRoutesAnswerNotYetAvailable(string route)

@@ -79,12 +79,12 @@ internal sealed class TestServer : IAsyncDisposable
         return Directory.CreateTempSubdirectory("fabrilo-server-tests-").FullName;
     }
 
-    public static async Task<TestServer> StartAsync(string? dataDir = null, bool seed = true, ManualClock? clock = null)
+    public static async Task<TestServer> StartAsync(string? dataDir = null, bool seed = true, ManualClock? clock = null, string? seedFile = null)
     {
         var options = new ServerOptions
         {
             DataDir = dataDir ?? NewDataDir(),
-            SeedFile = seed ? SeedPath : null,
+            SeedFile = seed ? seedFile ?? SeedPath : null,
             PasswordIterations = TestIterations,
             Clock = clock ?? new ManualClock(),
             // Information and up, as a standalone server logs, so that log tests see everything it would write.

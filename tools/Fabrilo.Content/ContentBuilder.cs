@@ -54,6 +54,8 @@ public sealed class ContentBuilder
             () => Time("rooms", Rooms),
             () => Time("tables", () => { Tables(); NormalPackage(); MaterialLibrary(); Unit(); }));
         Time("checksum", () => mOut.WriteChecksums());
+        // After the checksum list: the seed library reaches a device only by download from the store.
+        Time("seed", SeedLibrary);
         Timings["total"] = total.ElapsedMilliseconds;
     }
 
@@ -95,6 +97,26 @@ public sealed class ContentBuilder
             mFabric512[f.Name] = worn.Reduce(2);
             mOut.Record(Sys($"Texture/{f.Name}.json"), FabricRecord(f));
         });
+    }
+
+    // ---- The factory's library, which the backend's seed puts into its object store ----------------
+
+    public const string SeedOwner = "FbrFact01";
+    public const int SeedFabricSize = 256;
+
+    /// <summary>A few fabrics of the factory account under "Seed/{owner}/", small enough to download in moments.</summary>
+    void SeedLibrary()
+    {
+        var picks = Catalog.All.Where(f => !f.Proc).Take(4).ToList();
+        for (var i = 0; i < picks.Count; i++)
+        {
+            var f = picks[i] with { Name = "FF310" + (i + 1) };
+            var pic = f.Make(SeedFabricSize, f.Seed);
+            mOut.Write($"Seed/{SeedOwner}/Texture/{f.Name}.png", pic.EncodePng());
+            var record = FabricRecord(f);
+            record.owner = SeedOwner;
+            mOut.Record($"Seed/{SeedOwner}/Texture/{f.Name}.json", record);
+        }
     }
 
     public static TextureInfo FabricRecord(FabricDef f) => new()

@@ -60,6 +60,36 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Streams <paramref name="content"/> over <paramref name="path"/> the same way, feeding <paramref name="hash"/>
+    /// on the way; <paramref name="check"/> runs on the complete, flushed copy and throws to keep the old file.
+    /// </summary>
+    public static void WriteFrom(string path, Stream content, System.Security.Cryptography.IncrementalHash? hash = null, Action? check = null)
+    {
+        var temp = TempPathFor(path);
+        try
+        {
+            using (var to = new FileStream(temp, CreateOptions(null)))
+            {
+                var buffer = new byte[1 << 16];
+                int read;
+                while ((read = content.Read(buffer, 0, buffer.Length)) > 0)
+                {
+                    hash?.AppendData(buffer, 0, read);
+                    to.Write(buffer, 0, read);
+                }
+                to.Flush(flushToDisk: true);
+            }
+            check?.Invoke();
+            Replace(temp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
     static readonly Regex TempName = new(@"^\..+\.[0-9a-f]{12}\.tmp$", RegexOptions.CultureInvariant);
 
     /// <summary>True for exactly the names <see cref="Write"/> and <see cref="Copy"/> give their temporary files (listings leave them out).</summary>

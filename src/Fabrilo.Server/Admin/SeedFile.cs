@@ -35,6 +35,14 @@ internal sealed class SeedOrg
     [JsonPropertyName("externals")] public List<SeedMember> Externals { get; set; } = [];
 }
 
+/// <summary>A library to put into the object store: the files below <see cref="Folder"/> (relative to the seed
+/// file) under the keys "{owner}/{path below the folder}".</summary>
+internal sealed class SeedLibrary
+{
+    [JsonPropertyName("owner")] public string Owner { get; set; } = "";
+    [JsonPropertyName("folder")] public string Folder { get; set; } = "";
+}
+
 /// <summary>A seed file: accounts with their passwords and the organisation tree, applied in one
 /// transaction (all of it or nothing).</summary>
 internal sealed class SeedFile
@@ -43,6 +51,36 @@ internal sealed class SeedFile
 
     [JsonPropertyName("accounts")] public List<SeedAccount> Accounts { get; set; } = [];
     [JsonPropertyName("organisations")] public List<SeedOrg> Organisations { get; set; } = [];
+    [JsonPropertyName("libraries")] public List<SeedLibrary> Libraries { get; set; } = [];
+
+    /// <summary>Stores the libraries' files; a missing folder is logged and skipped (a server built without the
+    /// product's data has none). Returns how many objects were stored.</summary>
+    public async Task<int> StoreLibrariesAsync(Storage.ObjectStore store, string source, string? libraryRoot, long maxBytes,
+        Microsoft.Extensions.Logging.ILogger log)
+    {
+        var stored = 0;
+        foreach (var library in Libraries)
+        {
+            if (!Secrets.IsOwnerKey(library.Owner)) throw new InvalidDataException($"'{library.Owner}' is no owner key");
+            var folder = Path.GetFullPath(Path.Combine(libraryRoot ?? Path.GetDirectoryName(Path.GetFullPath(source))!, library.Folder));
+            if (!Directory.Exists(folder))
+            {
+                Microsoft.Extensions.Logging.LoggerExtensions.LogWarning(log, "Seed library {Folder} not found; {Owner} starts with an empty library",
+                    folder, library.Owner);
+                continue;
+            }
+            var options = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint | FileAttributes.Hidden };
+            foreach (var file in Directory.EnumerateFiles(folder, "*", options).Order(StringComparer.Ordinal))
+            {
+                var key = library.Owner + "/" + Path.GetRelativePath(folder, file).Replace('\\', '/');
+                if (!Storage.StoreProtocol.IsSafeKey(key) || key.Split('/').Any(p => p.StartsWith('.'))) continue;
+                await using var content = File.OpenRead(file);
+                await store.PutAsync(Storage.StoreProtocol.Bucket, key, content, null, "application/octet-stream", maxBytes, CancellationToken.None);
+                stored++;
+            }
+        }
+        return stored;
+    }
 
     public static SeedFile Read(string path)
     {

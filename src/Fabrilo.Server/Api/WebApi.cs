@@ -18,7 +18,7 @@ namespace Fabrilo.Server.Api;
 /// <remarks>Only the routes in <see cref="PublicRoutes"/> are open. Every other route is mapped in the signed-in
 /// group, whose <see cref="SignInFilter"/> checks the request's account and token before any handler runs.</remarks>
 internal sealed partial class WebApi(Database database, AccountStore accounts, TextCodes codes, OrgStore orgs,
-    Notifications notifications, ILogger<WebApi> log)
+    Notifications notifications, Storage.StoreCredentials storeCredentials, ServerOptions options, ILogger<WebApi> log)
 {
     private readonly ILogger mLog = log;
 
@@ -37,6 +37,7 @@ internal sealed partial class WebApi(Database database, AccountStore accounts, T
         var signedIn = app.MapGroup("").AddEndpointFilter<SignInFilter>();
         MapOrganisationRoutes(signedIn);
         MapNotificationRoutes(signedIn);
+        MapStoreRoutes(signedIn);
         MapReservedRoutes(signedIn);
     }
 

@@ -85,6 +85,19 @@ internal static class Migrations
         );
         CREATE TABLE meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
         """,
+        // 4: the object store's index: each object's content is one randomly named file.
+        """
+        CREATE TABLE objects (
+            bucket TEXT NOT NULL,
+            key TEXT NOT NULL,
+            file TEXT NOT NULL UNIQUE,
+            size INTEGER NOT NULL,
+            etag TEXT NOT NULL,
+            content_type TEXT NOT NULL,
+            modified INTEGER NOT NULL,
+            PRIMARY KEY (bucket, key)
+        ) WITHOUT ROWID;
+        """,
     ];
 
     /// <summary>Brings the database to the last step; returns how many steps ran.</summary>

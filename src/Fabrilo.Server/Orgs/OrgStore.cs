@@ -75,6 +75,18 @@ internal sealed class OrgStore
         """,
         r => r.GetInt64(0), ("$a", account.Id));
 
+    /// <summary>Owner keys of the libraries an account may read besides its own: those of the
+    /// administrators of every organisation it belongs to, and of every organisation above them.</summary>
+    public HashSet<string> ReadableLibraries(Db db, Account account) => db.Query(
+        """
+        WITH RECURSIVE up(id) AS (
+            SELECT id FROM orgs WHERE admin_id = $a
+            UNION SELECT org_id FROM org_members WHERE account_id = $a
+            UNION SELECT l.parent_id FROM org_links l JOIN up ON l.son_id = up.id)
+        SELECT a.sno FROM up JOIN orgs o ON o.id = up.id JOIN accounts a ON a.id = o.admin_id
+        """,
+        r => r.GetString(0), ("$a", account.Id)).ToHashSet();
+
     /// <summary>Changes the member's rights in the organisations the caller manages, and nowhere else.</summary>
     public void SetAuthority(Db db, Account caller, Account target, int authority)
     {

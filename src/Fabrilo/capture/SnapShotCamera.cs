@@ -237,12 +237,11 @@ public class SnapShotCamera : Component
     }
 
     /// <summary>
-    /// Points <paramref name="cam"/> at the box around every renderer of <paramref name="target"/>, from the front,
-    /// the back or its upper left; an orthographic camera is also sized to frame the box. rt_w and rt_h are not used.
+    /// The box around every renderer of <paramref name="target"/> and its descendants, grown from the mean of their
+    /// centres (the target's own renderer counts twice); the target's position when it has none.
     /// </summary>
-    public void autoAdjustCamera(Node target, Camera cam, int rt_w, int rt_h, CameraShotPos csp, bool isOrthographic, bool fixedRtSize)
+    public static Bounds RenderersBox(Node target)
     {
-        (mSnapshotCam ?? cam).Orthographic = isOrthographic;
         var renderers = target.GetComponentsInChildren<Renderer>();
         if (target.GetComponent<Renderer>() is { } own) renderers.Add(own);
         var centre = target.Transform.Position;
@@ -254,6 +253,17 @@ public class SnapShotCamera : Component
         }
         var box = new Bounds(centre, Vector3.Zero);
         foreach (var r in renderers) box.Encapsulate(r.Bounds);
+        return box;
+    }
+
+    /// <summary>
+    /// Points <paramref name="cam"/> at the box around every renderer of <paramref name="target"/>, from the front,
+    /// the back or its upper left; an orthographic camera is also sized to frame the box. rt_w and rt_h are not used.
+    /// </summary>
+    public void autoAdjustCamera(Node target, Camera cam, int rt_w, int rt_h, CameraShotPos csp, bool isOrthographic, bool fixedRtSize)
+    {
+        (mSnapshotCam ?? cam).Orthographic = isOrthographic;
+        var box = RenderersBox(target);
         var size = box.Size;
         var L = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
         var t = target.Transform;

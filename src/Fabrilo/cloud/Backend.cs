@@ -94,6 +94,8 @@ public static class Backend
         sEmbeddedOutbox = options.SmsOutboxPath;
         if (File.Exists(seedFile)) options.SeedFile = seedFile;
         else Log.Warning($"backend: no seed file at {seedFile}; a new server starts without demo accounts");
+        // The seed's libraries are part of the shipped data.
+        options.SeedLibraryRoot ??= EnginePaths.ShippedDataDir;
         var worker = MainThread.TrackWorker();
         var startup = sStartup;
         sEmbedded = Task.Run(() => EmbeddedServer.StartAsync(options));

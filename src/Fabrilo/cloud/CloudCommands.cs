@@ -22,9 +22,52 @@ public static class CloudCommands
 
     static DateTime TruncateToSecond(DateTime t) => new(t.Ticks - t.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Utc);
 
-    /// <summary>Declared before scripts are parsed; the handler needs nothing but the backend.</summary>
-    public static void Register() =>
+    public const string SYNC_LIBRARY = "sync-library";
+
+    /// <summary>Declared before scripts are parsed; the handlers need nothing but the backend.</summary>
+    public static void Register()
+    {
         ScriptDriver.RegisterCommand(TYPE_SMS_CODE, (ScriptTaskHandler)TypeSmsCode, new ScriptSyntax(2, 3));
+        ScriptDriver.RegisterCommand(SYNC_LIBRARY, (ScriptTaskHandler)SyncLibrary, new ScriptSyntax(2, 2));
+    }
+
+    /// <summary>
+    /// "sync-library OWNER|me Read|Write": starts a run as a store screen does and waits until it has gone through
+    /// every file; a run that ends otherwise (an error, credentials refused) fails the step.
+    /// </summary>
+    static IEnumerator SyncLibrary(ScriptContext c)
+    {
+        if (!Enum.TryParse<OSSSyncMgr.Action>(c.Arg(1), out var action) || action is not (OSSSyncMgr.Action.Read or OSSSyncMgr.Action.Write))
+        {
+            c.Fail($"'{c.Arg(1)}' is not Read or Write");
+            yield break;
+        }
+        var owner = c.Arg(0) == "me" ? ExhibitionApp.GetExhibitionApp()?.GetUserInfo().profile.sno ?? "" : c.Arg(0);
+        var mgr = OSSSyncMgr.GetOSSSyncMgr();
+        if (mgr == null || owner.Length == 0)
+        {
+            c.Fail(mgr == null ? "no cloud sync in this scene" : "nobody is signed in");
+            yield break;
+        }
+        var finished = false;
+        void OnFinish(List<string> p) => finished |= p.Count == 2 && p[0] == action.ToString() && p[1] == owner;
+        EventSystem.Instance.RegisterEventHandle(Event.OSSSYNC_FINISH, OnFinish);
+        try
+        {
+            var previous = mgr.mSyncResTask;
+            utility.SyncRemoteRes(owner, action);
+            c.WaitingFor = $"the {action} run of {owner} to start (credentials refused?)";
+            while (mgr.mSyncResTask == previous) yield return null;
+            c.WaitingFor = $"the {action} run of {owner} to end";
+            while (mgr.IsRunning) yield return null;
+            c.WaitingFor = null;
+            if (!finished) c.Fail($"the {action} run of {owner} ended without going through its files");
+        }
+        finally
+        {
+            EventSystem.Instance.UnRegisterEventHandle(Event.OSSSYNC_FINISH, OnFinish);
+        }
+    }
 
     static IEnumerator TypeSmsCode(ScriptContext c)
     {

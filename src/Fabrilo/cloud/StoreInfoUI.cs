@@ -44,11 +44,8 @@ public class StoreInfoUI : UIBase
     public int mSelectedItemAuthority;
     ItemStore.SType mSelectedItemType;
 
-    /// <summary>
-    /// Starts a cloud run (owner key, "Read" or "Write"). Until the cloud synchronisation is in the program this
-    /// only logs; the composition connects it to utility.SyncRemoteRes.
-    /// </summary>
-    public static Action<string, string> SyncRemote = (owner, action) => Log.Warning($"cloud sync is not installed ({action} {owner})");
+    /// <summary>Starts a cloud run of a library (tests watch the runs the page asks for here).</summary>
+    public static Action<string, OSSSyncMgr.Action> SyncRemote = (owner, action) => utility.SyncRemoteRes(owner, action);
 
     static string L(string id) => AssetReader.GetAssetReader().GetLocalString(id);
     static ExhibitionApp? App => ExhibitionApp.GetExhibitionApp();
@@ -88,13 +85,13 @@ public class StoreInfoUI : UIBase
         switch (name)
         {
             case "btn_close": Close(); break;
-            case "btn_uploadSelfRes": SyncRemote(OwnKey, "Write"); break;
-            case "btn_downloadSelfRes": SyncRemote(OwnKey, "Read"); break;
+            case "btn_uploadSelfRes": SyncRemote(OwnKey, OSSSyncMgr.Action.Write); break;
+            case "btn_downloadSelfRes": SyncRemote(OwnKey, OSSSyncMgr.Action.Read); break;
             case "btn_downloadNorvikRes":
                 UIManager.GetUIManager()?.ShowMessageBox(L("Tips_oss_sync"), L("MB_Ask_Ok"), "", () =>
                 {
                     utility.CreatUserDirectory(SYSTEM_OWNER);
-                    SyncRemote(SYSTEM_OWNER, "Read");
+                    SyncRemote(SYSTEM_OWNER, OSSSyncMgr.Action.Read);
                 }, null);
                 break;
             case "btn_factory":
@@ -113,7 +110,7 @@ public class StoreInfoUI : UIBase
                 else if (mSelectedRole == ExhibitionApp.AccountRole.Factory && mSelectedItemName.Length > 0)
                 {
                     utility.CreatUserDirectory(mSelectedItemName);
-                    SyncRemote(mSelectedItemName, "Read");
+                    SyncRemote(mSelectedItemName, OSSSyncMgr.Action.Read);
                 }
                 break;
             case "btn_close_detail": mDetailWindow?.SetActive(false); break;
@@ -420,7 +417,8 @@ public class StoreInfoUI : UIBase
     {
         utility.SaveLocalStorage(Option.KEY_ACCOUNT, "");
         utility.SaveLocalStorage(Option.KEY_PASSWORD, "");
-        SignOff?.Invoke();
+        // A run still under way would write the old account's files after it.
+        OSSSyncMgr.GetOSSSyncMgr()?.StopSyncRemoteRes();
         App?.SignOff();
         var reader = AssetReader.GetAssetReader();
         foreach (var owner in reader.GetLoadedUserList()) reader.UnLoadUser(owner);
@@ -430,16 +428,13 @@ public class StoreInfoUI : UIBase
         ui.ShowLoginPanel();
     }
 
-    /// <summary>Further clean-up at sign-off (running cloud runs); the composition installs it.</summary>
-    public static Action? SignOff;
-
     /// <summary>
     /// A finished cloud run. The controller reloads a downloaded library (its handler of the refreshed-library
     /// event); reloading it here as well loaded it twice, so the page only rebuilds its list.
     /// </summary>
     public void OnEventOSSFinish(List<string> vParam)
     {
-        if (vParam is not { Count: > 0 } || vParam[0] != "Read" || IsDestroyed) return;
+        if (vParam is not { Count: > 0 } || vParam[0] != nameof(OSSSyncMgr.Action.Read) || IsDestroyed) return;
         InitListItem(null);
     }
 }

@@ -133,6 +133,8 @@ public static class StoreTemplates
         p.mDetailTel = UiFactory.CreateText(n, "txt_detail_tel", "", T.Type.Body, T.Colors.InkMuted);
         var row = UiFactory.CreateRect(n, "RightsRow");
         row.SizeDelta = new Vector2(0, T.ControlHeight);
+        // Its children are placed by hand: the column takes the row's own height, not theirs.
+        row.Node.AddComponent<LayoutElement>().PreferredHeight = T.ControlHeight;
         p.mActivateToggle = UiFactory.CreateToggle(row.Node, "toggle_activate", StoreTexts.Rights);
         p.mActivateToggle.RectTransform.Place(Alignment.MiddleLeft, Vector2.Zero, p.mActivateToggle.RectTransform.SizeDelta);
         p.mTxtActive = Label(row.Node, "txt_active", StoreTexts.Active, T.Type.Caption, T.Colors.Success, new Vector2(0, 0), new Vector2(200, 30), FontWeight.Bold, Alignment.MiddleRight);
@@ -142,7 +144,7 @@ public static class StoreTemplates
         var close = UiFactory.CreateButton(buttons.Node, "btn_close_detail", StoreTexts.Close, ButtonVariant.Secondary);
         close.RectTransform.SizeDelta = new Vector2(160, T.ControlHeight);
         p.mBtnDetailConfirm = UiFactory.CreateButton(buttons.Node, "btn_detail_confirm", "", ButtonVariant.Primary);
-        p.mBtnDetailConfirm.RectTransform.SizeDelta = new Vector2(260, T.ControlHeight);
+        p.mBtnDetailConfirm.RectTransform.SizeDelta = new Vector2(320, T.ControlHeight);
         p.mDetailBtnLable = p.mBtnDetailConfirm.Label;
         p.mDetailWindow = win;
         win.SetActive(false);
@@ -183,9 +185,11 @@ public static class StoreTemplates
         UiFactory.CreateText(n, "txt_members_title", StoreTexts.Members, T.Type.Title, T.Colors.Ink, FontWeight.Bold);
         var sv = UiFactory.CreateScrollView(n, "ScrollView", vertical: true, spacing: T.Space.S);
         sv.RectTransform.SizeDelta = new Vector2(0, 620);
+        sv.Node.AddComponent<LayoutElement>().PreferredHeight = 620;
         p.mScrollContent = sv.Content!.Node;
         var row = UiFactory.CreateRect(n, "Pager");
         row.SizeDelta = new Vector2(0, T.ControlHeight);
+        row.Node.AddComponent<LayoutElement>().PreferredHeight = T.ControlHeight;
         Btn(row.Node, "btn_previous", "‹", ButtonVariant.Secondary, Alignment.MiddleLeft, Vector2.Zero, 90);
         p.mTxtPercent = Label(row.Node, "txt_percent", "1/1", T.Type.Body, T.Colors.InkMuted, new Vector2(110, 0), new Vector2(120, 40), FontWeight.Bold, Alignment.MiddleLeft);
         p.mTxtPercent.Alignment = Alignment.MiddleCenter;

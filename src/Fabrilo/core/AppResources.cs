@@ -9,6 +9,31 @@ namespace Exb.Core;
 public static class AppResources
 {
     static readonly Dictionary<string, Func<Material>> sMaterials = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Func<Node?, Node>> sTemplates = new(StringComparer.Ordinal);
+
+    /// <summary>An object template ("Stuff/Cube"): the builder makes a new node tree under the parent it is given.</summary>
+    public static void RegisterTemplate(string path, Func<Node?, Node> make)
+    {
+        lock (sTemplates) sTemplates[path] = make;
+    }
+
+    public static bool HasTemplate(string path)
+    {
+        lock (sTemplates) return sTemplates.ContainsKey(path);
+    }
+
+    /// <summary>A new node tree of the template at <paramref name="path"/> under <paramref name="parent"/>; none (logged) when nothing is registered.</summary>
+    public static Node? LoadTemplate(string path, Node? parent)
+    {
+        Func<Node?, Node>? make;
+        lock (sTemplates) sTemplates.TryGetValue(path, out make);
+        if (make == null)
+        {
+            Log.Error("no template resource '" + path + "'");
+            return null;
+        }
+        return make(parent);
+    }
 
     public static void RegisterMaterial(string path, Func<Material> make)
     {

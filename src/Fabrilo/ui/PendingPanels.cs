@@ -7,12 +7,6 @@ namespace Exb.UI;
 // Each screen replaces its class here when it lands (delete the class from this file). They have no templates,
 // so opening one logs "Failed to load win" and does nothing, except the sign-in panel's placeholder.
 
-public class ClothDetailsUI : UIBase
-{
-    public virtual void Show(string name) => Show();
-    public virtual void Show(Texture2D tex) => Show();
-}
-
 public class DesignUI : UIBase
 {
     public virtual void UpdateNaviUI() { }
@@ -35,8 +29,6 @@ public class ClothStore : UIBase
     public virtual void SetSearchResult(List<string>? search_result) { }
     public virtual void Init() { }
 }
-
-public class OssLoadingPanel : LoadingPanel { }
 
 // Stand-in until the search panel lands: what the main screen hands its number search to.
 public class SearchUI : UIBase

@@ -97,12 +97,22 @@ public sealed class ExhibitionAppTests : IDisposable
         Assert.DoesNotContain(mUi.Logs, l => l.text.Contains("not available yet"));
     }
 
-    [Theory]
-    [InlineData(Event.OSSSYNC_FILE_DOWNLOADED)]
-    [InlineData(Event.OSSSYNC_RES_PACK)]
-    public void Handlers_of_later_subsystems_are_registered_and_say_they_are_not_there_yet(Event e)
+    [Fact]
+    public void A_downloaded_file_that_is_no_picture_gets_no_thumbnail()
     {
-        Push(e, "x");
-        Assert.Contains(mUi.Logs, l => l.level == LogLevel.Warning && l.text.Contains("not"));
+        var dir = utility.GetWritablePath() + utility.USER_DIR + "TstOwner1/Scene/";
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(dir + "s.json", "{}");
+        try
+        {
+            Push(Event.OSSSYNC_FILE_DOWNLOADED, "TstOwner1/Scene/s.json");
+            Push(Event.OSSSYNC_FILE_DOWNLOADED, "TstOwner1/Scene/missing.png");
+            mUi.Host.DrainWorkers();
+            Assert.Equal(["s.json"], Directory.GetFiles(dir).Select(Path.GetFileName));
+        }
+        finally
+        {
+            Directory.Delete(utility.GetWritablePath() + utility.USER_DIR + "TstOwner1", recursive: true);
+        }
     }
 }

@@ -12,7 +12,7 @@ namespace Fabrilo.Tests.cloud;
 public sealed class StoreInfoUITests : IDisposable
 {
     readonly CloudScene mScene;
-    readonly Action<string, string> mSyncBefore = StoreInfoUI.SyncRemote;
+    readonly Action<string, OSSSyncMgr.Action> mSyncBefore = StoreInfoUI.SyncRemote;
     readonly List<(string owner, string action)> mSyncs = [];
 
     public StoreInfoUITests(CloudFixture server)
@@ -23,7 +23,7 @@ public sealed class StoreInfoUITests : IDisposable
         foreach (var id in new[] { "StoreInfo_SearchTip", "StoreInfo_DownloadFromCloud", "DistributorName", "DistributorInfo",
                      "BrandDealerInfo", "DealerDetail", "BrandDealerShow", "DistributorShow", "StoreInfo_Code", "Tips_oss_sync" })
             table[id] = id;
-        StoreInfoUI.SyncRemote = (o, a) => mSyncs.Add((o, a));
+        StoreInfoUI.SyncRemote = (o, a) => mSyncs.Add((o, a.ToString()));
     }
 
     public void Dispose()

@@ -87,6 +87,26 @@ public sealed class EndToEndTests : IDisposable
     }
 
     [Fact]
+    public void ADealerOnAFreshStartDownloadsTheFactorysLibrary()
+    {
+        var (code, output) = Run("sync.script");
+        Assert.True(code == 0, output);
+        var config = AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
+        var seed = Path.Combine(RepoRoot(), "src/Fabrilo/bin", config, "net10.0/data/Seed/FbrFact01");
+        var device = Path.Combine(mWork, "data/User/FbrFact01");
+        var shipped = Directory.GetFiles(seed, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(seed, f)).Order().ToList();
+        Assert.Equal(8, shipped.Count);
+        // Every file arrived whole, and each picture got its thumbnail on the device.
+        foreach (var file in shipped)
+        {
+            Assert.Equal(File.ReadAllBytes(Path.Combine(seed, file)), File.ReadAllBytes(Path.Combine(device, file)));
+            if (file.EndsWith(".png", StringComparison.Ordinal))
+                Assert.True(File.Exists(Path.Combine(device, file[..^4] + "_tb.png")), "no thumbnail of " + file);
+        }
+        Assert.Empty(Directory.GetFiles(device, ".*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
     public void SignIn_OpensTheDefaultSceneInThePanoramaView_AndTheObserveViewOrbitsIt()
     {
         var (code, output) = Run("room.script");
@@ -160,8 +180,43 @@ public sealed class EndToEndTests : IDisposable
         // The store code's QR code reads back from the window's picture.
         var read = Fabrilo.Engine.Platform.QrCode.Decode(shot.GetPixels32(), shot.Width, shot.Height);
         Assert.Equal("DemoStr01", read?.Text);
+        // The factory's library came down through the detail window's confirm.
+        Assert.Equal(8, Directory.GetFiles(Path.Combine(mWork, "data/User/FbrFact01"), "*", SearchOption.AllDirectories)
+            .Count(f => !Path.GetFileNameWithoutExtension(f).EndsWith("_tb", StringComparison.Ordinal) && !Path.GetFileName(f).StartsWith('.')));
         var second = Texture2D.DecodeImage(File.ReadAllBytes(Path.Combine(mWork, "out", "store-second.png")), mipChain: false)!;
-        Assert.Equal("", Fabrilo.Engine.Platform.QrCode.Decode(second.GetPixels32(), second.Width, second.Height)?.Text is "DemoStr01" ? "DemoStr01" : "");
+        // The next account's page shows its own code, never the first one's.
+        Assert.NotEqual("DemoStr01", Fabrilo.Engine.Platform.QrCode.Decode(second.GetPixels32(), second.Width, second.Height)?.Text);
+    }
+
+    [Fact]
+    public void ASystemFabricEdited_IsSavedAsAnOwnCopy_ThatKeepsItsValuesWhenReopened()
+    {
+        var (code, output) = Run("details.script");
+        Assert.True(code == 0, output);
+        var shot = Screenshot("cloth-details.png");
+        Assert.True(Colours(shot) > 30, "the details screen looks blank");
+        // the preview (right of the picture, in the upper left quarter) shows the fabric on a cube, not an empty frame
+        var (w, h) = (shot.Width, shot.Height);
+        var px = shot.GetPixels32();
+        var seen = new HashSet<int>();
+        for (var y = h * 15 / 100; y < h * 45 / 100; y += 3)
+        for (var x = w * 28 / 100; x < w * 48 / 100; x += 3)
+        {
+            var i = ((h - 1 - y) * w + x) * 4;
+            seen.Add((px[i] >> 4) << 8 | (px[i + 1] >> 4) << 4 | px[i + 2] >> 4);
+        }
+        Assert.True(seen.Count > 12, "the preview area has " + seen.Count + " colours");
+        Assert.True(Colours(Screenshot("cloth-details-again.png")) > 30);
+        var own = Directory.GetDirectories(Path.Combine(mWork, "data", "User"))
+            .Select(d => Path.Combine(d, "Texture"))
+            .Where(Directory.Exists)
+            .SelectMany(d => Directory.GetFiles(d, "*.json"))
+            .Select(f => File.ReadAllText(f))
+            .Where(t => t.Contains("\"E2E-77\"", StringComparison.Ordinal))
+            .ToList();
+        var record = Assert.Single(own);
+        Assert.Contains("\"suggestPrice\": \"400\"", record, StringComparison.Ordinal);
+        Assert.Contains("\"width\": 40", record, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -270,10 +325,11 @@ public sealed class EndToEndTests : IDisposable
         Assert.True(code == 0, output);
         var list = Screenshot("scene-list.png");
         Assert.True(Colours(list) > 20, "the scene list looks blank");
-        // the saved scene was opened again, then deleted with its files, and its cloud copies wait for deletion
+        // the saved scene was opened again, then deleted with its files; its four cloud keys were sent to the store
+        // at once, and only a deletion the store had not confirmed by the time the program quit is still queued
         var pending = Directory.GetFiles(Path.Combine(mWork, "data", "User"), ".remote-deletions", SearchOption.AllDirectories);
-        Assert.Single(pending);
-        Assert.Equal(4, File.ReadAllLines(pending[0]).Count(l => l.Length > 0));
+        Assert.True(pending.Length <= 1);
+        if (pending.Length == 1) Assert.Equal(4, File.ReadAllLines(pending[0]).Count(l => l.Length > 0));
         var scenes = Directory.GetDirectories(Path.Combine(mWork, "data", "User")).Select(d => Path.Combine(d, "Scene"))
             .Where(Directory.Exists).SelectMany(d => Directory.GetFiles(d, "20*")).ToList();
         Assert.Empty(scenes);

@@ -236,7 +236,7 @@ public sealed class UIManagerTests : IDisposable
         [PanelID.EditPanel] = typeof(EditPanel),
         [PanelID.ProductSummaryUI] = typeof(ProductSummaryUI),
         [PanelID.CapturePanoramaUI] = typeof(CapturePanoramaUI),
-        [PanelID.ClothDetailsUI] = typeof(ClothDetailsUI),
+        [PanelID.ClothDetailsUI] = typeof(ClothDetailsStub),
         [PanelID.StoreInfoUI] = typeof(StoreInfoUI),
     };
 
@@ -307,4 +307,11 @@ public sealed class UIManagerTests : IDisposable
 
         Assert.False(ran);
     }
+}
+
+/// <summary>The fabric details screen as the panel manager sees it (the real one lives with the scene).</summary>
+public class ClothDetailsStub : UIBase, IClothDetails
+{
+    public void Show(string name) => Show();
+    public void Show(Texture2D tex) => Show();
 }

@@ -163,16 +163,18 @@ public class UIManager : Component
 
     public void ShowChangeViewUI() => OpenUI(PanelID.ChangeViewUI, mAnchorFull, false)?.Show();
 
-    public ClothDetailsUI? ShowClothDetailsUI(string name)
+    public IClothDetails? ShowClothDetailsUI(string name)
     {
-        var ui = OpenUI(PanelID.ClothDetailsUI, mAnchorFull, false) as ClothDetailsUI;
+        var ui = OpenUI(PanelID.ClothDetailsUI, mAnchorFull, false) as IClothDetails;
         ui?.Show(name);
         return ui;
     }
 
-    public ClothDetailsUI? ShowClothDetailsUI(Texture2D tex)
+    /// <summary>The screen takes <paramref name="tex"/>; when it cannot open, the picture is freed here.</summary>
+    public IClothDetails? ShowClothDetailsUI(Texture2D tex)
     {
-        var ui = OpenUI(PanelID.ClothDetailsUI, mAnchorFull, false) as ClothDetailsUI;
+        var ui = OpenUI(PanelID.ClothDetailsUI, mAnchorFull, false) as IClothDetails;
+        if (ui == null) EngineObject.DestroyImmediate(tex);
         ui?.Show(tex);
         return ui;
     }

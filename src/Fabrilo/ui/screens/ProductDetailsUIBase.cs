@@ -30,9 +30,9 @@ public class ProductDetailsUIBase : UIBase
     /// <summary>One decimal place, whatever the machine's culture: 80 becomes "80.0".</summary>
     public static string OneDecimal(float v) => v.ToString("0.0", CultureInfo.InvariantCulture);
 
-    /// <summary>A number typed with a point or a comma; false for anything else.</summary>
+    /// <summary>A number typed with a point or a comma; false for anything else, "NaN" and "Infinity" included (a size must be a size).</summary>
     public static bool TryParseNumber(string text, out float value) =>
-        float.TryParse(text.Trim().Replace(',', '.'), NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+        float.TryParse(text.Trim().Replace(',', '.'), NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
 
     public void SetPrice(string? ip) => Write(mInputPrice, ip);
     public void SetTelephone(string? tel) => Write(mInputTelephone, tel);

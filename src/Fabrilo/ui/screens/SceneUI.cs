@@ -116,6 +116,8 @@ public class SceneUI : UIBase
         }
         AssetReader.GetAssetReader()?.RemoveSceneInfo(sceneName, account);
         utility.QueueRemoteDeletions(account, SceneFileSuffixes.Select(s => account + "/Scene/" + sceneName + s));
+        // Sends the queue now; what fails stays queued for the next deletion.
+        utility.DeleteRemoteFiles(account, []);
         return true;
     }
 }

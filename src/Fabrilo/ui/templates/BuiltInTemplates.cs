@@ -12,7 +12,7 @@ static class BuiltInTemplates
         Panel(PanelID.MessageTips, DialogTemplates.MessageTips);
         Panel(PanelID.SystemTips, DialogTemplates.SystemTips);
         Panel(PanelID.LoadingPanel, LoadingTemplates.LoadingPanel);
-        Panel(PanelID.OssLoadingPanel, () => LoadingTemplates.LoadingPanelLike<OssLoadingPanel>("OssLoadingPanel"));
+        Panel(PanelID.OssLoadingPanel, LoadingTemplates.OssLoadingPanel);
         Panel(PanelID.LoadingProgress, LoadingTemplates.LoadingProgress);
         Panel(PanelID.LoadingCinematics, LoadingTemplates.LoadingCinematics);
         Panel(PanelID.LogoUI, LoadingTemplates.LogoUI);

@@ -13,7 +13,9 @@ static class LoadingTemplates
     public static Node LoadingPanel() => LoadingPanelLike<LoadingPanel>("LoadingPanel");
 
     /// <summary>A dimmed page with a card: percentage, bar and a tip line. Shared with the sync progress panel.</summary>
-    public static Node LoadingPanelLike<TPanel>(string name) where TPanel : LoadingPanel, new()
+    public static Node LoadingPanelLike<TPanel>(string name) where TPanel : LoadingPanel, new() => LoadingCard<TPanel>(name).root;
+
+    static (Node root, TPanel panel, Image card) LoadingCard<TPanel>(string name) where TPanel : LoadingPanel, new()
     {
         var (root, panel) = Root<TPanel>(name);
         var bg = UiFactory.CreateImage(root, "img_bg", T.Colors.Scrim);
@@ -31,7 +33,18 @@ static class LoadingTemplates
         panel.mTxtPercent = percent;
         panel.mSldProgress = bar;
         panel.mTxtTips = tips;
-        return root;
+        return (root, panel, card);
+    }
+
+    /// <summary>The sync progress panel: the loading card with one button below the tip, which stops or confirms.</summary>
+    public static Node OssLoadingPanel()
+    {
+        var (root, panel, card) = LoadingCard<OssLoadingPanel>("OssLoadingPanel");
+        card.RectTransform.Place(Alignment.MiddleCenter, Vector2.Zero, new Vector2(640, 290));
+        var button = UiFactory.CreateButton(card.Node, "btn_ok", "", ButtonVariant.Secondary);
+        button.RectTransform.Place(Alignment.TopCenter, new Vector2(0, 206), new Vector2(240, 56));
+        panel.mTextOk = button.Label;
+        return Wire(root);
     }
 
     /// <summary>A slim card at the bottom of the page that does not block it.</summary>
