@@ -34,6 +34,7 @@ public static class MainScene
     public static void Compose()
     {
         CloudTemplates.Register();
+        DesignTemplates.Register();
         ClothDetailsTemplates.Register();
         MainTemplates.Register();
         UITemplates.Register(UIManager.PANEL_TEMPLATE_PATH + PanelID.Joystick, Joystick.Build);

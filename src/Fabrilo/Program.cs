@@ -41,6 +41,7 @@ public static class Program
             // A broken script is refused before any window opens; the product's own commands must be known by then.
             Exb.Cloud.CloudCommands.Register();
             Exb.Scene.SceneCommands.Register();
+            Exb.UI.PanelCommands.Register();
             Exb.Scene.ClothDetailsCommands.Register();
             Exb.Scene.ScreenCommands.Register();
             var parsed = ScriptParser.ParseFile(cl.Script);

@@ -166,10 +166,26 @@ public partial class ExhibitionMgr
 
     public void ChangeCloth(string cloth)
     {
-        foreach (var index in mSelectedSubUnitList.ToArray()) ChangeClothSingle(cloth, index);
-        HistoryMgr.GetHistoryMgr().Push(cloth, new List<int>(mSelectedSubUnitList));
+        var parts = new List<int>(mSelectedSubUnitList);
+        var before = parts.Select(WornFabric).ToList();
+        foreach (var index in parts) ChangeClothSingle(cloth, index);
+        // What the parts wore goes with the entry, so that undo can put it back.
+        HistoryMgr.GetHistoryMgr().Push(cloth, parts, before.All(b => b != null) ? before.Select(b => b!).ToList() : null);
         UIManager.GetUIManager()?.UpdateDesignUI();
         RecycleUnusedTex();
+    }
+
+    /// <summary>The mixed name of the fabric part <paramref name="sub"/> of the selected decoration wears, or none.</summary>
+    public string? WornFabric(int sub)
+    {
+        var udid = mSelectedNode?.Parent?.Name;
+        foreach (var d in mSelectedSceneInfo?.decorations ?? [])
+        {
+            if (d.udid != udid || d.mat == null || d.mat.Length <= sub || sub < 0) continue;
+            var mat = d.mat[sub];
+            return string.IsNullOrEmpty(mat.texture) ? null : (mat.owner ?? "") + "&" + mat.texture;
+        }
+        return null;
     }
 
     public void ChangeClothSingle(string cloth, int sub)

@@ -7,11 +7,6 @@ namespace Exb.UI;
 // Each screen replaces its class here when it lands (delete the class from this file). They have no templates,
 // so opening one logs "Failed to load win" and does nothing, except the sign-in panel's placeholder.
 
-public class DesignUI : UIBase
-{
-    public virtual void UpdateNaviUI() { }
-}
-
 public class CustomCloth : UIBase
 {
     public virtual void SetPhoto(Texture2D tex) { }
@@ -28,12 +23,6 @@ public class ClothStore : UIBase
 {
     public virtual void SetSearchResult(List<string>? search_result) { }
     public virtual void Init() { }
-}
-
-// Stand-in until the search panel lands: what the main screen hands its number search to.
-public class SearchUI : UIBase
-{
-    public OnParamStringCb? mSearchResultCb;
 }
 
 public class ShareLinkPanel : UIBase

@@ -35,9 +35,9 @@ public abstract class LibraryTestBase : IDisposable
         mHost = new TestHost();
         AddPanelManager();
         AssetReader.InitPath();
-        // The asset manager outlives a test host; without this a test would see the libraries (and their file
-        // listings) an earlier test loaded, and which test that is depends on the order tests run in.
-        foreach (var account in Reader.GetLoadedUserList()) Reader.UnLoadUser(account);
+        // The asset manager outlives a test host; without this a test would see the libraries, cached pictures
+        // and icon batches an earlier test left, and which test that is depends on the order tests run in.
+        EngineObject.DestroyImmediate(Reader.Node);
         mListener = (_, m) => mLog.Enqueue(m);
         Log.Written += mListener;
     }

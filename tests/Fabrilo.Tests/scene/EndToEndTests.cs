@@ -132,6 +132,49 @@ public sealed class EndToEndTests : IDisposable
         Assert.True(Colours(Screenshot("scene-fabric-changed.png")) > 40);
     }
 
+    // Pixels whose colour differs by more than a little in any channel, in the window rows [top, bottom).
+    static int Differing(Texture2D a, Texture2D b, int top, int bottom, int left = 0, int right = int.MaxValue)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        var pa = a.GetPixels32();
+        var pb = b.GetPixels32();
+        right = Math.Min(right, a.Width);
+        var n = 0;
+        // Decoded pictures keep the engine's rows bottom-up: row r from the top is row (height - 1 - r).
+        for (var r = top; r < bottom; r++)
+        for (var x = left; x < right; x++)
+        {
+            var i = ((a.Height - 1 - r) * a.Width + x) * 4;
+            var d = Math.Max(Math.Abs(pa[i] - pb[i]), Math.Max(Math.Abs(pa[i + 1] - pb[i + 1]), Math.Abs(pa[i + 2] - pb[i + 2])));
+            if (d > 24) n++;
+        }
+        return n;
+    }
+
+    [Fact]
+    public void TheDesignBrowser_DressesTheSeat_UndoAndRedoRestoreThePictures_AndTheSearchPanelFindsByNumber()
+    {
+        // The selections are debug lines: --verbose brings them to the console.
+        var (code, output) = Run("design.script", "--verbose");
+        Assert.True(code == 0, output);
+        var before = Screenshot("design-before.png");
+        var changed = Screenshot("design-changed.png");
+        var undone = Screenshot("design-undone.png");
+        var redone = Screenshot("design-redone.png");
+        var closed = Screenshot("design-closed.png");
+        // The scene above the browser's bar (its top lies at 625 of 900 rows); the seat is in it.
+        const int Scene = 600;
+        var change = Differing(before, changed, 0, Scene);
+        Assert.True(change > 8000, $"the tartan changed only {change} pixels of the scene");
+        Assert.True(Differing(before, undone, 0, Scene) < 200, "Ctrl+Z did not bring the picture back");
+        Assert.True(Differing(changed, redone, 0, Scene) < 200, "Ctrl+Y did not bring the tartan back");
+        // Escape took the bar away and asked nothing: no scrim of a question darkens the wall.
+        Assert.True(Differing(redone, closed, 650, 900) > 20000, "the browser's bar is still there after Escape");
+        Assert.True(Differing(redone, closed, 0, 150, 0, 300) < 50, "something covers the scene after Escape");
+        Assert.Contains("DECORATION_UNSELECTED DesignUI", output, StringComparison.Ordinal);
+        Assert.True(Colours(Screenshot("search.png")) > 40);
+    }
+
     const string Sofa = "7087515C-CCEA-3BE4-FDB1-109B3885D94C";
 
     DecorationInstance SofaIn(string file) =>

@@ -84,20 +84,46 @@ public class FabricTests : SceneTestBase
     }
 
     [Fact]
-    public void History_UndoAndRedoStopAtBothEnds()
+    public void History_UndoReachesWhatThePartWoreBeforeTheFirstChange_AndBothEndsStayPut()
     {
-        OpenAndSelect(1);
+        OpenAndSelect(0);
         Mgr.ChangeCloth(A);
         Mgr.ChangeCloth(B);
         Mgr.ChangeCloth(C);
         var seen = new List<string>();
-        foreach (var step in new[] { "undo", "undo", "undo", "redo", "redo", "redo" })
+        foreach (var step in new[] { "undo", "undo", "undo", "undo", "redo", "redo", "redo", "redo" })
         {
             if (step == "undo") History.Undo(HistoryMgr.Action.ChangeCloth);
             else History.Redo(HistoryMgr.Action.ChangeCloth);
-            seen.Add(Shown(1));
+            seen.Add(Shown(0));
         }
-        Assert.Equal(["F3", "F2", "F2", "F3", "F4", "F4"], seen);
+        // Part 0 wore F1 before A (F2), B (F3) and C (F4).
+        Assert.Equal(["F3", "F2", "F1", "F1", "F2", "F3", "F4", "F4"], seen);
+    }
+
+    [Fact]
+    public void History_UndoingAChangeOfTwoParts_PutsBackWhatEachOneWore()
+    {
+        OpenAndSelect(0, 2);
+        Mgr.ChangeCloth(C);
+        History.Undo(HistoryMgr.Action.ChangeCloth);
+        Assert.Equal(["F1", "F2", "F3"], Mgr.GetCurrentSceneInfo()!.decorations![0].mat!.Select(m => m.texture));
+        Assert.Equal("F1", Shown(0));
+        Assert.Equal("F3", Shown(2));
+        History.Redo(HistoryMgr.Action.ChangeCloth);
+        Assert.Equal(["F4", "F2", "F4"], Mgr.GetCurrentSceneInfo()!.decorations![0].mat!.Select(m => m.texture));
+    }
+
+    [Fact]
+    public void History_EntriesThatDoNotKnowWhatTheyReplaced_UndoToTheEntryBefore()
+    {
+        OpenAndSelect(1);
+        History.Push(A, [1]);
+        History.Push(C, [1]);
+        History.Undo(HistoryMgr.Action.ChangeCloth);
+        History.Undo(HistoryMgr.Action.ChangeCloth);
+        Assert.Equal("F2", Shown(1));
+        Assert.Equal(0, History.mActionCursor[HistoryMgr.Action.ChangeCloth]);
     }
 
     [Fact]

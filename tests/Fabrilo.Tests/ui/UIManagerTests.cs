@@ -268,7 +268,9 @@ public sealed class UIManagerTests : IDisposable
 
         Mgr.Previous(true);
 
-        var open = Mgr.OpenPanels.Select(p => p.ToString()).OrderBy(s => s, StringComparer.Ordinal);
+        // A tip may stand over them (this fixture has no language table, so a panel's text ids are shown as tips);
+        // it is no panel that Previous reopens.
+        var open = Mgr.OpenPanels.Where(p => wid == PanelID.SystemTips || p != PanelID.SystemTips).Select(p => p.ToString()).OrderBy(s => s, StringComparer.Ordinal);
         var expected = expectedOpen.Split(' ', StringSplitOptions.RemoveEmptyEntries).OrderBy(s => s, StringComparer.Ordinal);
         Assert.Equal(expected, open);
     }

@@ -20,6 +20,7 @@ public static class Strings
         ("Tips_oss_sync", "是否与云端同步资源库？", "Synchronise the library with the cloud?"),
         ("Tips_product_not_found", "未找到该编号的产品", "No product with this number was found."),
         ("Tips_no_camera", "未找到摄像头", "No camera found"),
+        ("Tips_scan_not_available", "暂不支持扫码，请输入编号", "Scanning codes is not available yet. Please type the number."),
 
         // Sharing.
         ("Tips_share_title", "请选择分享方式", "How would you like to share?"),

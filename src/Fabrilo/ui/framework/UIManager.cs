@@ -312,7 +312,7 @@ public class UIManager : Component
 
     public void HideEditPanel() => unloadUI(PanelID.EditPanel);
 
-    public void UpdateDesignUI() => (GetUI(PanelID.DesignUI) as DesignUI)?.UpdateNaviUI();
+    public void UpdateDesignUI() => (GetUI(PanelID.DesignUI) as IDesignBrowser)?.UpdateNaviUI();
 
     // ---- previous panels ----
 

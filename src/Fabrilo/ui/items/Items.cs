@@ -12,6 +12,37 @@ public class DesignItem : ListItemBase
     public Node? mBtnSketch;
     public Node? mBtnDetail;
     public Node? mBtnDelete;
+    /// <summary>A second line under the title (a fabric's name under its article number); may be absent.</summary>
+    public Text? mTxtDesc;
+
+    /// <summary>Shows <paramref name="txt"/> under the title, which moves up to make room.</summary>
+    public void SetDescription(string txt)
+    {
+        if (mTxtDesc == null || txt.Length == 0) return;
+        mTxtDesc.Value = txt;
+        mTxtDesc.Node.SetActive(true);
+        if (mTxtTitle == null) return;
+        var rt = mTxtTitle.RectTransform;
+        rt.AnchoredPosition = new System.Numerics.Vector2(0, -30);
+        rt.SizeDelta = new System.Numerics.Vector2(rt.SizeDelta.X, 30);
+    }
+
+    /// <summary>
+    /// An item that only shows: no corner buttons, and its body no longer reacts to the pointer, so it does not
+    /// look pressable.
+    /// </summary>
+    public void SetPassive()
+    {
+        SetSketchVisible(false);
+        SetDetailVisible(false);
+        SetDeleteVisible(false);
+        if (Node.FindChild("btn_click")?.GetComponent<Button>() is { } body)
+        {
+            var c = body.Colors?.Normal ?? Theme.Current.Colors.Surface;
+            body.Colors = new StateColors(c, c, c, c);
+            body.Interactable = false;
+        }
+    }
 
     public override void OnClick(string name)
     {

@@ -16,6 +16,7 @@ static class BuiltInTemplates
         Panel(PanelID.LoadingProgress, LoadingTemplates.LoadingProgress);
         Panel(PanelID.LoadingCinematics, LoadingTemplates.LoadingCinematics);
         Panel(PanelID.LogoUI, LoadingTemplates.LogoUI);
+        Panel(PanelID.SearchUI, SearchTemplates.BuildSearchUI);
         Panel(PanelID.SceneUI, ScreenTemplates.SceneUI);
         Panel(PanelID.ProductUI, ScreenTemplates.ProductUI);
         Panel(PanelID.ProductDetailsUI, ScreenTemplates.ProductDetailsUI);

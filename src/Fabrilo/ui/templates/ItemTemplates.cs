@@ -13,7 +13,8 @@ static class ItemTemplates
     {
         var (root, item) = Root<TItem>(name, stretch: false);
         root.GetComponent<RectTransform>()!.SizeDelta = size;
-        Tile(root, item, pictureHeight);
+        var (_, desc) = Tile(root, item, size.Y - pictureHeight);
+        item.mTxtDesc = desc;
         var tools = ToolRow(root, 3);
         item.mBtnSketch = CornerButton(tools.Node, "btn_sketch", IconShape.Eye);
         item.mBtnDetail = CornerButton(tools.Node, "btn_detail", IconShape.Menu);
@@ -26,7 +27,7 @@ static class ItemTemplates
     {
         var (root, item) = Root<SceneItem>("scene_item", stretch: false);
         root.GetComponent<RectTransform>()!.SizeDelta = new Vector2(400, 300);
-        Tile(root, item, 228);
+        Tile(root, item, 300 - 228);
         var tools = ToolRow(root, 2);
         item.mBtnDetail = CornerButton(tools.Node, "btn_detail", IconShape.Menu);
         item.mBtnDelete = CornerButton(tools.Node, "btn_delete", IconShape.Close, danger: true);
@@ -71,7 +72,8 @@ static class ItemTemplates
     }
 
     // The tile's body is the "btn_click" button; the picture and title lie on it and let the click through.
-    static void Tile(Node root, ListItemBase item, float pictureHeight)
+    // The picture takes what the title band at the bottom leaves, so a list may give its tiles any cell size.
+    static (Text title, Text desc) Tile(Node root, ListItemBase item, float band)
     {
         var click = UiFactory.CreateButton(root, "btn_click", "", ButtonVariant.Secondary);
         click.RectTransform.Stretch();
@@ -86,17 +88,28 @@ static class ItemTemplates
         click.Label!.Node.SetActive(false);
         var icon = UiFactory.CreateImage(click.Node, "img_icon", T.Colors.SurfaceMuted, T.Radius.Medium);
         icon.RaycastTarget = false;
-        icon.RectTransform.SetAnchors(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0));
-        icon.RectTransform.AnchoredPosition = new Vector2(0, 8);
-        icon.RectTransform.SizeDelta = new Vector2(-16, pictureHeight - 8);
+        icon.RectTransform.Stretch(8, 8, 8, band);
         var title = UiFactory.CreateText(click.Node, "txt_title", "", T.Type.Body, T.Colors.Ink, alignment: Alignment.MiddleLeft);
         title.Wrap = false;
         title.Overflow = TextOverflow.Ellipsis;
-        title.RectTransform.Stretch(16, pictureHeight + 4, 16, 6);
+        title.RaycastTarget = false;
+        title.RectTransform.SetAnchors(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
+        title.RectTransform.AnchoredPosition = new Vector2(0, -6);
+        title.RectTransform.SizeDelta = new Vector2(-32, band - 10);
+        // The second line shows only where the band is tall enough for it.
+        var desc = UiFactory.CreateText(click.Node, "txt_desc", "", T.Type.Caption, T.Colors.InkMuted, alignment: Alignment.MiddleLeft);
+        desc.Wrap = false;
+        desc.Overflow = TextOverflow.Ellipsis;
+        desc.RaycastTarget = false;
+        desc.RectTransform.SetAnchors(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
+        desc.RectTransform.AnchoredPosition = new Vector2(0, -6);
+        desc.RectTransform.SizeDelta = new Vector2(-32, 24);
+        desc.Node.SetActive(false);
         item.mIcon = icon;
         item.mTxtTitle = title;
         var press = root.AddComponent<LongTouchDispatcher>();
         item.mLongTouch = press;
+        return (title, desc);
     }
 
     /// <summary>The corner buttons' row at the tile's top right; buttons that are switched off leave no gap.</summary>
