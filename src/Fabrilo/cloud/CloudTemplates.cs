@@ -33,6 +33,7 @@ public static class CloudTemplates
         UITemplates.Register(UIManager.PANEL_TEMPLATE_PATH + PanelID.LoginPanel, BuildLoginPanel);
         UITemplates.Register(UIManager.PANEL_TEMPLATE_PATH + PanelID.UserPrivacyUI, BuildUserPrivacyPanel);
         UITemplates.Register(UIManager.PANEL_TEMPLATE_PATH + PanelID.StorageRequestUI, BuildStorageRequest);
+        StoreTemplates.Register();
     }
 
     // ---- sign-in screen ----

@@ -83,6 +83,16 @@ public partial class ExhibitionApp
         mUserInfo.profile = profile ?? new Network.UserProfile();
     }
 
+    /// <summary>Forgets the signed-in user and the organisation tree (signing off): nothing of it outlives the session.</summary>
+    public void SignOff()
+    {
+        mUserInfo = new UserInfo();
+        mParentOrgList = [];
+        mSonOrgList = [];
+        mChildrenList = [];
+        mExternalList = [];
+    }
+
     public void UpdateUserInfo(Network.UserProfile profile) => mUserInfo.profile = profile ?? new Network.UserProfile();
 
     public List<Network.OrgProp> GetParentOrgList() => mParentOrgList;

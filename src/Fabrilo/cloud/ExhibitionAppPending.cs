@@ -37,6 +37,11 @@ public partial class ExhibitionApp
         if (vParam.Count < 2 || vParam[0] != nameof(OSSSyncMgr.Action.Read) || string.IsNullOrEmpty(vParam[1])) return;
         var reader = AssetReader.GetAssetReader();
         reader.UnLoadUser(vParam[1]);
-        reader.LoadUser(vParam[1], () => Log.Info("library " + vParam[1] + " reloaded"));
+        // The reload shows the loading panel (its loading events): it goes when the library is in.
+        reader.LoadUser(vParam[1], () =>
+        {
+            Log.Info("library " + vParam[1] + " reloaded");
+            EventSystem.Instance.PushEvent(Event.CLOSE_LOADING_CINEMATICS);
+        });
     }
 }

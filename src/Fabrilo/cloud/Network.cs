@@ -180,8 +180,10 @@ public class Network : Component
 
     // ---- requests ----
 
-    public void SendPostRequest<T>(string url, WebForm form, Resolve? resolve = null, Reject? reject = null) where T : ResponseBase, new()
-        => StartTask(_SendPostRequest<T>(url, form, resolve, reject));
+    /// <param name="noReply">called after the request-error tip when there is no reply record (no connection, not JSON):
+    /// a caller that changed its screen ahead of the answer puts it back there</param>
+    public void SendPostRequest<T>(string url, WebForm form, Resolve? resolve = null, Reject? reject = null, Action? noReply = null) where T : ResponseBase, new()
+        => StartTask(_SendPostRequest<T>(url, form, resolve, reject, noReply));
 
     public void SendGetRequest<T>(string url, Resolve? resolve = null, Reject? reject = null) where T : ResponseBase, new()
         => StartTask(_SendGetRequest<T>(url, resolve, reject));
@@ -200,7 +202,7 @@ public class Network : Component
         if (mRootUrl.Length == 0) mRootUrl = Backend.WebApiRoot;
     }
 
-    IEnumerator _SendPostRequest<T>(string url, WebForm form, Resolve? resolve, Reject? reject) where T : ResponseBase, new()
+    IEnumerator _SendPostRequest<T>(string url, WebForm form, Resolve? resolve, Reject? reject, Action? noReply) where T : ResponseBase, new()
     {
         yield return WaitForRoot();
         var fullUrl = mRootUrl + url;
@@ -208,6 +210,7 @@ public class Network : Component
         {
             Log.Warning("no backend available:post_url=" + url);
             OnPostRequestFailed(null, reject);
+            noReply?.Invoke();
             yield break;
         }
         using var request = UrlLoader.Post(fullUrl, form, LimitsFor(form), AcceptLanguage);
@@ -222,6 +225,7 @@ public class Network : Component
             // The body stays out of the log: a reply may carry a token. A transport error says more than the parse.
             Log.Warning(ShortMessage(request.Bytes == null ? request.Error ?? e.Message : e.Message) + ":post_url=" + fullUrl);
             OnPostRequestFailed(null, reject);
+            noReply?.Invoke();
             yield break;
         }
         if (request.StatusCode != 200)

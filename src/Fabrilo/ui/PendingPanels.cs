@@ -9,15 +9,9 @@ namespace Exb.UI;
 
 public class CapturePanoramaUI : UIBase { }
 
-public class MembersUI : UIBase
-{
-    public virtual void Show(string title) => Show();
-}
 
 public class ShareLinkPanel : UIBase
 {
     public OnNoParamCb? mShareCB;
     public virtual void Show(string path) => Show();
 }
-
-public class StoreInfoUI : UIBase { }

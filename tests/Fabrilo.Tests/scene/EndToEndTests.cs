@@ -215,6 +215,23 @@ public sealed class EndToEndTests : IDisposable
     }
 
     [Fact]
+    public void The_store_page_shows_the_store_code_as_a_QR_code_and_signing_off_leaves_nothing_of_the_first_account()
+    {
+        var (code, output) = Run("store.script");
+        Assert.True(code == 0, output);
+        var shot = Screenshot("store.png");
+        // The store code's QR code reads back from the window's picture.
+        var read = Fabrilo.Engine.Platform.QrCode.Decode(shot.GetPixels32(), shot.Width, shot.Height);
+        Assert.Equal("DemoStr01", read?.Text);
+        // The factory's library came down through the detail window's confirm.
+        Assert.Equal(8, Directory.GetFiles(Path.Combine(mWork, "data/User/FbrFact01"), "*", SearchOption.AllDirectories)
+            .Count(f => !Path.GetFileNameWithoutExtension(f).EndsWith("_tb", StringComparison.Ordinal) && !Path.GetFileName(f).StartsWith('.')));
+        var second = Texture2D.DecodeImage(File.ReadAllBytes(Path.Combine(mWork, "out", "store-second.png")), mipChain: false)!;
+        // The next account's page shows its own code, never the first one's.
+        Assert.NotEqual("DemoStr01", Fabrilo.Engine.Platform.QrCode.Decode(second.GetPixels32(), second.Width, second.Height)?.Text);
+    }
+
+    [Fact]
     public void ASystemFabricEdited_IsSavedAsAnOwnCopy_ThatKeepsItsValuesWhenReopened()
     {
         var (code, output) = Run("details.script");

@@ -68,3 +68,9 @@ public class UIBase : Component
         action();
     }
 }
+
+/// <summary>A panel opened for one named thing (the members page for one organisation).</summary>
+public interface IShowWithName
+{
+    void Show(string name);
+}

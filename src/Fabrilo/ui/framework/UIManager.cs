@@ -225,7 +225,7 @@ public class UIManager : Component
         ui.Show();
     }
 
-    public void ShowMembersUI(string title) => (OpenUI(PanelID.MembersUI, mAnchorTopmost, false) as MembersUI)?.Show(title);
+    public void ShowMembersUI(string title) => (OpenUI(PanelID.MembersUI, mAnchorTopmost, false) as IShowWithName)?.Show(title);
 
     public void ShowMessageBox(string msg, string btnLabel1, string btnLabel2, MessageBox.OnClickCb? cb1, MessageBox.OnClickCb? cb2)
     {
@@ -307,7 +307,7 @@ public class UIManager : Component
         return ui;
     }
 
-    public StoreInfoUI? ShowStoreInfoUI() => OpenUI(PanelID.StoreInfoUI, mAnchorFull, false) as StoreInfoUI;
+    public UIBase? ShowStoreInfoUI() => OpenUI(PanelID.StoreInfoUI, mAnchorFull, false);
 
     // ---- closing and updating ----
 
