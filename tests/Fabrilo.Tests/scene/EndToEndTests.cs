@@ -404,6 +404,9 @@ public sealed class EndToEndTests : IDisposable
             }
         var share = dark / (float)Math.Max(1, dark + light);
         Assert.True(dark + light > 10000 && share is > 0.35f and < 0.65f, $"previews: {dark} dark, {light} light pixels");
+        // The design browser found the new fabric by its number, and it dressed the seat above the browser's bar.
+        var dressed = Differing(Screenshot("seat-before.png"), Screenshot("seat-dressed.png"), 0, 600);
+        Assert.True(dressed > 3000, $"the new fabric changed only {dressed} pixels of the scene");
         // Saved, listed, deleted: no file of the new fabric is left, and its cloud copies are queued for deletion.
         var users = Path.Combine(mWork, "data", "User");
         var left = Directory.GetDirectories(users).Select(d => Path.Combine(d, "Texture")).Where(Directory.Exists)
