@@ -12,6 +12,7 @@ namespace Fabrilo.Engine.Tests
         {
             if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("FABRILO_RENDER_SCALE")))
                 Environment.SetEnvironmentVariable("FABRILO_RENDER_SCALE", "1");
+            WindowPlatform.ReuseNativeWindow = true;
         }
     }
 }

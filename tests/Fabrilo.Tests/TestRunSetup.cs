@@ -9,5 +9,6 @@ static class TestRunSetup
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("FABRILO_RENDER_SCALE")))
             Environment.SetEnvironmentVariable("FABRILO_RENDER_SCALE", "1");
+        Fabrilo.Engine.WindowPlatform.ReuseNativeWindow = true;
     }
 }

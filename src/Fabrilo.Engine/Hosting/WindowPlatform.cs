@@ -9,6 +9,15 @@ public sealed class WindowPlatform : IPlatform
     static readonly Key[] PolledKeys = Enum.GetValues<Key>().Where(k => k != Key.None).Distinct().ToArray();
     bool _closed;
 
+    /// <summary>
+    /// Keep the native window when a platform is disposed and hand it to the next one. Test runs open many windows
+    /// one after another in one process, and opening the window layer again after it was closed crashes it at random
+    /// under the software renderer; the program itself opens one window per run and leaves this off.
+    /// </summary>
+    public static bool ReuseNativeWindow { get; set; }
+
+    static bool sNativeOpen;
+
     public WindowPlatform(int width = 1600, int height = 900, string title = "Fabrilo", bool msaa = true)
     {
         // Without a display the window layer fails deep inside its start and takes the process down with it,
@@ -16,6 +25,14 @@ public sealed class WindowPlatform : IPlatform
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("there is no display (neither DISPLAY nor WAYLAND_DISPLAY is set)");
+        if (sNativeOpen)
+        {
+            // The same window and context: every GPU object made so far stays valid.
+            Raylib.SetWindowTitle(title);
+            Raylib.SetWindowSize(width, height);
+            RenderQuality.WindowSampleCap = msaa ? 4 : 1;
+            return;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         // The window itself is single-sampled: the 3D view draws into a target of the chosen sample count and
@@ -32,6 +49,7 @@ public sealed class WindowPlatform : IPlatform
         // Escape belongs to the program (dialogs, the back key), not to the window layer.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        sNativeOpen = ReuseNativeWindow;
     }
 
     /// <summary>The window's place and size now; while maximised, the size it goes back to is not known, so the current one.</summary>
@@ -152,6 +170,7 @@ public sealed class WindowPlatform : IPlatform
         if (_closed) return;
         _closed = true;
         RenderQuality.WindowSampleCap = 4;
+        if (sNativeOpen) return;
         // GPU objects freed after this have no context to be freed in: they must not call into GL.
         Rendering.Gl.Reset();
         Raylib.CloseWindow();
