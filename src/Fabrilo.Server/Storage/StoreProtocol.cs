@@ -287,11 +287,11 @@ internal sealed class StoreProtocol(ObjectStore store, StoreCredentials credenti
     public static (long from, long to)? ParseRange(string header, long size)
     {
         if (!header.StartsWith("bytes=", StringComparison.Ordinal) || header.Contains(',')) return null;
-        var spec = header[6..].Trim();
-        var dash = spec.IndexOf('-');
+        var bounds = header[6..].Trim();
+        var dash = bounds.IndexOf('-');
         if (dash < 0) return null;
-        var a = spec[..dash].Trim();
-        var b = spec[(dash + 1)..].Trim();
+        var a = bounds[..dash].Trim();
+        var b = bounds[(dash + 1)..].Trim();
         long from, to;
         if (a.Length == 0)
         {
