@@ -23,7 +23,7 @@ internal static class ServerHost
     public static void AddCore(IServiceCollection services, ServerOptions options)
     {
         services.AddSingleton(options);
-        services.AddSingleton(new Database(options.DatabasePath));
+        services.AddSingleton(Database.FromSetting(options.Database, options.DataDir));
         services.AddSingleton(new PasswordHasher(options.PasswordIterations, options.Limits.HashQueue));
         services.AddSingleton<SignInGuard>();
         WebApi.AddServices(services);
@@ -56,7 +56,7 @@ internal static class ServerHost
         var database = services.GetRequiredService<Database>();
         var log = services.GetRequiredService<ILoggerFactory>().CreateLogger("Fabrilo.Server");
         var ran = Migrations.Apply(database, options.Clock);
-        if (ran > 0) log.LogInformation("Database {Path}: {Steps} schema steps applied", database.Path, ran);
+        if (ran > 0) log.LogInformation("Database {Database}: {Steps} schema steps applied", database.Describe, ran);
 
         log.LogInformation("Data folder {Dir}", Path.GetFullPath(options.DataDir));
         bool seeded;
@@ -96,6 +96,8 @@ internal static class ServerHost
         if (builder.Configuration.GetValue<double?>("Fabrilo:TokenLifetimeDays") is { } days)
             options.TokenLifetime = TimeSpan.FromDays(days);
         builder.Configuration.GetSection("Fabrilo:Limits").Bind(options.Limits);
+        if (builder.Configuration.GetSection("Fabrilo:TrustedProxies").Get<string[]>() is { Length: > 0 } proxies)
+            options.TrustedProxies = proxies;
 
         var urls = options.Urls.Concat(builder.Configuration.GetSection("Kestrel:Endpoints").GetChildren()
             .Select(e => e["Url"]).OfType<string>()).ToList();
@@ -113,6 +115,16 @@ internal static class ServerHost
         app.UseStatusCodePages(ctx => WebApi.WriteBareStatus(ctx.HttpContext));
         WebApi.Map(app);
         return app;
+    }
+
+    /// <summary>The database a standalone server or an admin command uses when the command line names none: the
+    /// FABRILO_DATABASE environment variable, else "Fabrilo:Database" in the data folder's settings.</summary>
+    public static string? ConfiguredDatabase(string dataDir)
+    {
+        if (Environment.GetEnvironmentVariable("FABRILO_DATABASE") is { Length: > 0 } fromEnvironment) return fromEnvironment;
+        return new ConfigurationBuilder()
+            .AddJsonFile(Path.Combine(Path.GetFullPath(dataDir), SettingsFile), optional: true)
+            .Build()["Fabrilo:Database"];
     }
 
     /// <summary>Passwords and tokens travel in the forms, so plain http is for this machine only.</summary>

@@ -1,0 +1,256 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using Npgsql;
+using Xunit.Abstractions;
+using Xunit.Sdk;
+
+namespace Fabrilo.Server.Tests;
+
+public enum Backend { Sqlite, Postgres }
+
+/// <summary>Marks the copy of a test class that runs its tests against PostgreSQL.</summary>
+public interface IOnPostgres;
+
+internal static class TestBackend
+{
+    public static Backend Of(object tests) => tests is IOnPostgres ? Backend.Postgres : Backend.Sqlite;
+}
+
+/// <summary>
+/// A throw-away PostgreSQL cluster from the distribution's binaries, shared by every test of this process: in a
+/// temporary folder, on a free loopback port, with a random password, run by an unprivileged user when the tests run
+/// as root (PostgreSQL refuses root), stopped and removed when the process ends. Each server the tests start gets a
+/// database of its own.
+/// </summary>
+internal sealed class PostgresCluster
+{
+    private const string Superuser = "fabrilo_test";
+    private static readonly Lazy<PostgresCluster> SharedCluster = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private readonly string mDir;
+    private readonly string mBin;
+    private readonly string mPassword;
+
+    private PostgresCluster(string dir, string bin, int port, string password)
+    {
+        mDir = dir;
+        mBin = bin;
+        Port = port;
+        mPassword = password;
+    }
+
+    public int Port { get; }
+
+    public static PostgresCluster Shared => SharedCluster.Value;
+
+    /// <summary>Where the binaries are: $FABRILO_PG_BIN, else the newest /usr/lib/postgresql/N/bin.</summary>
+    public static string? BinDir { get; } = FindBinaries();
+
+    /// <summary>Why PostgreSQL tests cannot run here, or null.</summary>
+    public static string? Unavailable => BinDir == null
+        ? "PostgreSQL is not installed (apt-get install postgresql): the PostgreSQL copies of the server tests cannot run"
+        : null;
+
+    private static string? FindBinaries()
+    {
+        var given = Environment.GetEnvironmentVariable("FABRILO_PG_BIN");
+        if (!string.IsNullOrEmpty(given)) return File.Exists(Path.Combine(given, "pg_ctl")) ? given : null;
+        const string root = "/usr/lib/postgresql";
+        if (!Directory.Exists(root)) return null;
+        return Directory.GetDirectories(root)
+            .Select(d => (version: int.TryParse(Path.GetFileName(d), out var v) ? v : 0, bin: Path.Combine(d, "bin")))
+            .Where(c => File.Exists(Path.Combine(c.bin, "pg_ctl")) && File.Exists(Path.Combine(c.bin, "initdb")))
+            .OrderByDescending(c => c.version).Select(c => c.bin).FirstOrDefault();
+    }
+
+    private static bool IsRoot => Environment.UserName == "root";
+
+    // PostgreSQL's own user when there is one; else nobody.
+    private static string RunAs => File.ReadAllLines("/etc/passwd").Any(l => l.StartsWith("postgres:", StringComparison.Ordinal)) ? "postgres" : "nobody";
+
+    /// <summary>A folder the cluster's user can reach: the run's temporary folder, unless root made it closed to
+    /// others, then the system's.</summary>
+    private static string BaseFolder()
+    {
+        var temp = Path.GetFullPath(Path.GetTempPath());
+        if (!IsRoot) return temp;
+        for (var dir = new DirectoryInfo(temp); dir != null; dir = dir.Parent)
+            if ((File.GetUnixFileMode(dir.FullName) & UnixFileMode.OtherExecute) == 0) return "/tmp";
+        return temp;
+    }
+
+    private static PostgresCluster Start()
+    {
+        var bin = BinDir ?? throw new InvalidOperationException(Unavailable);
+        var dir = Path.Combine(BaseFolder(), "fabrilo-pg-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6)));
+        Directory.CreateDirectory(dir);
+        var password = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        File.WriteAllText(Path.Combine(dir, "pw"), password + "\n");
+        if (IsRoot) Run("chown", ["-R", RunAs + ":", dir]);
+        File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var cluster = new PostgresCluster(dir, bin, 0, password);
+        try
+        {
+            cluster.AsOwner("initdb", ["-D", Path.Combine(dir, "data"), "-U", Superuser, "--pwfile", Path.Combine(dir, "pw"),
+                "--auth", "scram-sha-256", "-E", "UTF8", "--no-locale", "--no-sync"]);
+            for (var attempt = 1; ; attempt++)
+            {
+                var port = FreePort();
+                try
+                {
+                    // A test cluster: durability is worth nothing, speed is; enough connections for the load tests.
+                    cluster.AsOwner("pg_ctl", ["-D", Path.Combine(dir, "data"), "-l", Path.Combine(dir, "log"), "-w", "-t", "60",
+                        "-o", $"-c listen_addresses=127.0.0.1 -p {port} -k {dir} -c fsync=off -c synchronous_commit=off " +
+                              "-c full_page_writes=off -c max_connections=600", "start"]);
+                    var started = new PostgresCluster(dir, bin, port, password);
+                    AppDomain.CurrentDomain.ProcessExit += (_, _) => started.Stop();
+                    return started;
+                }
+                catch (InvalidOperationException) when (attempt < 3)
+                {
+                    // Another program took the port in between.
+                }
+            }
+        }
+        catch
+        {
+            cluster.Stop();
+            throw;
+        }
+    }
+
+    private static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    private void AsOwner(string tool, string[] args)
+    {
+        var path = Path.Combine(mBin, tool);
+        if (IsRoot) Run("runuser", ["-u", RunAs, "--", path, .. args]);
+        else Run(path, args);
+    }
+
+    private static void Run(string file, string[] args)
+    {
+        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = "/" };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+            throw new InvalidOperationException($"{Path.GetFileName(file)} {string.Join(' ', args)} failed ({process.ExitCode}): {errors.Result}{output.Result}");
+    }
+
+    private void Stop()
+    {
+        try
+        {
+            if (File.Exists(Path.Combine(mDir, "data", "postmaster.pid")))
+                AsOwner("pg_ctl", ["-D", Path.Combine(mDir, "data"), "-m", "immediate", "-w", "stop"]);
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or System.ComponentModel.Win32Exception) { }
+        try { Directory.Delete(mDir, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    public string ConnectionString(string database) => new NpgsqlConnectionStringBuilder
+    {
+        Host = "127.0.0.1",
+        Port = Port,
+        Database = database,
+        Username = Superuser,
+        Password = mPassword,
+        // Many test servers run at once, each with its own pool: idle connections go back soon.
+        ConnectionIdleLifetime = 10,
+        MaxPoolSize = 250,
+    }.ToString();
+
+    private void Admin(string sql)
+    {
+        using var connection = new NpgsqlConnection(ConnectionString("postgres") + ";Pooling=false");
+        connection.Open();
+        using var cmd = new NpgsqlCommand(sql, connection);
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>A new empty database; its name.</summary>
+    public string CreateDatabase()
+    {
+        var name = "t_" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
+        Admin($"CREATE DATABASE {name}");
+        return name;
+    }
+
+    public void DropDatabase(string name)
+    {
+        if (!name.StartsWith("t_", StringComparison.Ordinal) || !name.All(c => char.IsAsciiLetterOrDigit(c) || c == '_')) return;
+        Admin($"DROP DATABASE IF EXISTS {name} WITH (FORCE)");
+    }
+
+    /// <summary>The database setting for a test data folder: none for SQLite; on PostgreSQL the folder's own
+    /// database, made on first use and named in a file in the folder so that a restart finds it again.</summary>
+    public static string? SettingFor(Backend backend, string dataDir)
+    {
+        if (backend == Backend.Sqlite) return null;
+        var marker = Path.Combine(dataDir, MarkerFile);
+        lock (SharedCluster)
+        {
+            if (!File.Exists(marker))
+            {
+                Directory.CreateDirectory(dataDir);
+                File.WriteAllText(marker, Shared.CreateDatabase());
+            }
+        }
+        return Shared.ConnectionString(File.ReadAllText(marker).Trim());
+    }
+
+    public const string MarkerFile = "test-database";
+
+    /// <summary>Drops the database of a data folder that has one.</summary>
+    public static void DropFor(string dataDir)
+    {
+        var marker = Path.Combine(dataDir, MarkerFile);
+        if (!File.Exists(marker) || !SharedCluster.IsValueCreated) return;
+        try { Shared.DropDatabase(File.ReadAllText(marker).Trim()); }
+        catch (NpgsqlException) { }
+    }
+}
+
+/// <summary>A fact that also runs, in the copy of its class marked <see cref="IOnPostgres"/>, against PostgreSQL;
+/// there it is a reported skip when PostgreSQL is not installed.</summary>
+[XunitTestCaseDiscoverer("Fabrilo.Server.Tests.BackendFactDiscoverer", "Fabrilo.Server.Tests")]
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class BackendFactAttribute : FactAttribute;
+
+[XunitTestCaseDiscoverer("Fabrilo.Server.Tests.BackendTheoryDiscoverer", "Fabrilo.Server.Tests")]
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class BackendTheoryAttribute : TheoryAttribute;
+
+internal static class BackendSkip
+{
+    public static string? For(ITestMethod method) =>
+        typeof(IOnPostgres).IsAssignableFrom(method.TestClass.Class.ToRuntimeType()) ? PostgresCluster.Unavailable : null;
+
+    public static IXunitTestCase Skipped(IMessageSink sink, ITestFrameworkDiscoveryOptions options, ITestMethod method, string why) =>
+        new XunitSkippedDataRowTestCase(sink, options.MethodDisplayOrDefault(), options.MethodDisplayOptionsOrDefault(), method, why);
+}
+
+public sealed class BackendFactDiscoverer(IMessageSink sink) : FactDiscoverer(sink)
+{
+    public override IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions options, ITestMethod method, IAttributeInfo attribute) =>
+        BackendSkip.For(method) is { } why ? [BackendSkip.Skipped(DiagnosticMessageSink, options, method, why)] : base.Discover(options, method, attribute);
+}
+
+public sealed class BackendTheoryDiscoverer(IMessageSink sink) : TheoryDiscoverer(sink)
+{
+    public override IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions options, ITestMethod method, IAttributeInfo attribute) =>
+        BackendSkip.For(method) is { } why ? [BackendSkip.Skipped(DiagnosticMessageSink, options, method, why)] : base.Discover(options, method, attribute);
+}
