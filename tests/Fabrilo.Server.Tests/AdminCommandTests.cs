@@ -13,7 +13,7 @@ public class AdminCommandTests : IDisposable
     private (int code, string output) Run(string input, params string[] args)
     {
         var output = new StringWriter();
-        string[] database = PostgresCluster.SettingFor(Backend, mDir) is { } setting ? ["--database", setting] : [];
+        string[] database = TestDatabases.SettingFor(Backend, mDir) is { } setting ? ["--database", setting] : [];
         var code = AdminCommands.Run(new Arguments([.. args, "--data", mDir, .. database]), new StringReader(input), output);
         return (code, output.ToString());
     }

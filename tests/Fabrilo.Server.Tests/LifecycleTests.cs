@@ -16,7 +16,7 @@ public class LifecycleTests : IDisposable
         TestServer.TryDelete(mDir);
     }
 
-    private Database Db => mDb ??= Database.FromSetting(PostgresCluster.SettingFor(Backend, mDir), mDir);
+    private Database Db => mDb ??= Database.FromSetting(TestDatabases.SettingFor(Backend, mDir), mDir);
 
     private long Count(string sql)
     {

@@ -87,7 +87,7 @@ internal sealed class TestServer : IAsyncDisposable
         var options = new ServerOptions
         {
             DataDir = dataDir,
-            Database = PostgresCluster.SettingFor(backend, dataDir),
+            Database = TestDatabases.SettingFor(backend, dataDir),
             SeedFile = seed ? seedFile ?? SeedPath : null,
             PasswordIterations = TestIterations,
             Clock = clock ?? new ManualClock(),
@@ -179,7 +179,7 @@ internal sealed class TestServer : IAsyncDisposable
     /// <summary>Removes a data folder, and its PostgreSQL database if it has one.</summary>
     public static void TryDelete(string dir)
     {
-        PostgresCluster.DropFor(dir);
+        TestDatabases.DropFor(dir);
         try { Directory.Delete(dir, recursive: true); }
         catch (IOException) { }
     }

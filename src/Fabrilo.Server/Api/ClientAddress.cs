@@ -29,6 +29,14 @@ internal sealed class ClientAddress
         return IPAddress.IsLoopback(ip) || mTrusted.Any(n => n.Contains(ip));
     }
 
+    /// <summary>How the client reached us: behind a trusted proxy that ended TLS, the scheme it names.</summary>
+    public string SchemeOf(HttpContext ctx)
+    {
+        if (!Trusted(ctx.Connection.RemoteIpAddress ?? IPAddress.None)) return ctx.Request.Scheme;
+        var forwarded = ctx.Request.Headers["X-Forwarded-Proto"].ToString().Split(',')[^1].Trim().ToLowerInvariant();
+        return forwarded is "https" or "http" ? forwarded : ctx.Request.Scheme;
+    }
+
     /// <summary>
     /// The peer's address; behind trusted proxies, the address the nearest untrusted hop gave them, read from the
     /// right of X-Forwarded-For (anyone else could write anything there, and a client's own entries come first).

@@ -3,20 +3,8 @@ using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using Npgsql;
-using Xunit.Abstractions;
-using Xunit.Sdk;
 
-namespace Fabrilo.Server.Tests;
-
-public enum Backend { Sqlite, Postgres }
-
-/// <summary>Marks the copy of a test class that runs its tests against PostgreSQL.</summary>
-public interface IOnPostgres;
-
-internal static class TestBackend
-{
-    public static Backend Of(object tests) => tests is IOnPostgres ? Backend.Postgres : Backend.Sqlite;
-}
+namespace Fabrilo.TestSupport;
 
 /// <summary>
 /// A throw-away PostgreSQL cluster from the distribution's binaries, shared by every test of this process: in a
@@ -24,7 +12,7 @@ internal static class TestBackend
 /// as root (PostgreSQL refuses root), stopped and removed when the process ends. Each server the tests start gets a
 /// database of its own.
 /// </summary>
-internal sealed class PostgresCluster
+public sealed class PostgresCluster
 {
     private const string Superuser = "fabrilo_test";
     private static readonly Lazy<PostgresCluster> SharedCluster = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
@@ -84,7 +72,9 @@ internal sealed class PostgresCluster
     private static PostgresCluster Start()
     {
         var bin = BinDir ?? throw new InvalidOperationException(Unavailable);
-        var dir = Path.Combine(BaseFolder(), "fabrilo-pg-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6)));
+        var baseFolder = BaseFolder();
+        SweepAbandoned(baseFolder);
+        var dir = Path.Combine(baseFolder, "fabrilo-pg-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6)));
         Directory.CreateDirectory(dir);
         var password = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         File.WriteAllText(Path.Combine(dir, "pw"), password + "\n");
@@ -149,16 +139,43 @@ internal sealed class PostgresCluster
             throw new InvalidOperationException($"{Path.GetFileName(file)} {string.Join(' ', args)} failed ({process.ExitCode}): {errors.Result}{output.Result}");
     }
 
-    private void Stop()
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    private const int SigQuit = 3;
+
+    private static int? PostmasterOf(string dir)
     {
         try
         {
-            if (File.Exists(Path.Combine(mDir, "data", "postmaster.pid")))
-                AsOwner("pg_ctl", ["-D", Path.Combine(mDir, "data"), "-m", "immediate", "-w", "stop"]);
+            var first = File.ReadLines(Path.Combine(dir, "data", "postmaster.pid")).FirstOrDefault();
+            return int.TryParse(first, out var pid) ? pid : null;
         }
-        catch (Exception e) when (e is InvalidOperationException or IOException or System.ComponentModel.Win32Exception) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    // The test host may be ended soon after its exit handlers start: no waiting for a clean shutdown. SIGQUIT is
+    // PostgreSQL's immediate stop, and the folder can go at once, while the server finishes on its own.
+    private void Stop()
+    {
+        if (PostmasterOf(mDir) is { } pid) kill(pid, SigQuit);
         try { Directory.Delete(mDir, recursive: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Clusters of earlier runs whose process was killed before it could remove them.</summary>
+    private static void SweepAbandoned(string baseFolder)
+    {
+        foreach (var dir in Directory.EnumerateDirectories(baseFolder, "fabrilo-pg-*"))
+        {
+            try
+            {
+                if (Directory.GetLastWriteTimeUtc(dir) > DateTime.UtcNow.AddMinutes(-1)) continue;
+                if (PostmasterOf(dir) is { } pid && kill(pid, 0) == 0) continue;
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     public string ConnectionString(string database) => new NpgsqlConnectionStringBuilder
@@ -195,62 +212,15 @@ internal sealed class PostgresCluster
         Admin($"DROP DATABASE IF EXISTS {name} WITH (FORCE)");
     }
 
-    /// <summary>The database setting for a test data folder: none for SQLite; on PostgreSQL the folder's own
-    /// database, made on first use and named in a file in the folder so that a restart finds it again.</summary>
-    public static string? SettingFor(Backend backend, string dataDir)
+    /// <summary>What PostgreSQL's own tools (psql, pg_dump, pg_restore) need to reach this cluster.</summary>
+    public IReadOnlyDictionary<string, string> ClientEnvironment => new Dictionary<string, string>
     {
-        if (backend == Backend.Sqlite) return null;
-        var marker = Path.Combine(dataDir, MarkerFile);
-        lock (SharedCluster)
-        {
-            if (!File.Exists(marker))
-            {
-                Directory.CreateDirectory(dataDir);
-                File.WriteAllText(marker, Shared.CreateDatabase());
-            }
-        }
-        return Shared.ConnectionString(File.ReadAllText(marker).Trim());
-    }
+        ["PGHOST"] = "127.0.0.1", ["PGPORT"] = Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        ["PGUSER"] = Superuser, ["PGPASSWORD"] = mPassword,
+    };
 
-    public const string MarkerFile = "test-database";
+    /// <summary>Where PostgreSQL's client tools are.</summary>
+    public string Tool(string name) => Path.Combine(mBin, name);
 
-    /// <summary>Drops the database of a data folder that has one.</summary>
-    public static void DropFor(string dataDir)
-    {
-        var marker = Path.Combine(dataDir, MarkerFile);
-        if (!File.Exists(marker) || !SharedCluster.IsValueCreated) return;
-        try { Shared.DropDatabase(File.ReadAllText(marker).Trim()); }
-        catch (NpgsqlException) { }
-    }
-}
-
-/// <summary>A fact that also runs, in the copy of its class marked <see cref="IOnPostgres"/>, against PostgreSQL;
-/// there it is a reported skip when PostgreSQL is not installed.</summary>
-[XunitTestCaseDiscoverer("Fabrilo.Server.Tests.BackendFactDiscoverer", "Fabrilo.Server.Tests")]
-[AttributeUsage(AttributeTargets.Method)]
-public sealed class BackendFactAttribute : FactAttribute;
-
-[XunitTestCaseDiscoverer("Fabrilo.Server.Tests.BackendTheoryDiscoverer", "Fabrilo.Server.Tests")]
-[AttributeUsage(AttributeTargets.Method)]
-public sealed class BackendTheoryAttribute : TheoryAttribute;
-
-internal static class BackendSkip
-{
-    public static string? For(ITestMethod method) =>
-        typeof(IOnPostgres).IsAssignableFrom(method.TestClass.Class.ToRuntimeType()) ? PostgresCluster.Unavailable : null;
-
-    public static IXunitTestCase Skipped(IMessageSink sink, ITestFrameworkDiscoveryOptions options, ITestMethod method, string why) =>
-        new XunitSkippedDataRowTestCase(sink, options.MethodDisplayOrDefault(), options.MethodDisplayOptionsOrDefault(), method, why);
-}
-
-public sealed class BackendFactDiscoverer(IMessageSink sink) : FactDiscoverer(sink)
-{
-    public override IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions options, ITestMethod method, IAttributeInfo attribute) =>
-        BackendSkip.For(method) is { } why ? [BackendSkip.Skipped(DiagnosticMessageSink, options, method, why)] : base.Discover(options, method, attribute);
-}
-
-public sealed class BackendTheoryDiscoverer(IMessageSink sink) : TheoryDiscoverer(sink)
-{
-    public override IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions options, ITestMethod method, IAttributeInfo attribute) =>
-        BackendSkip.For(method) is { } why ? [BackendSkip.Skipped(DiagnosticMessageSink, options, method, why)] : base.Discover(options, method, attribute);
+    public static bool IsStarted => SharedCluster.IsValueCreated;
 }
