@@ -108,7 +108,8 @@ public sealed class TeamScaleTests : IOnPostgres, IAsyncLifetime
     {
         var seconds = double.TryParse(Environment.GetEnvironmentVariable("FABRILO_TEAM_LOAD_SECONDS"), CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 30;
         const int clients = 200;
-        string[] names = ["demo", "factory", "dealer1", "dealer2", "dealer3", "demo-staff1", "demo-staff2", "dealer1-staff"];
+        string[] names = ["demo", "factory", "dealer1", "dealer2", "dealer3", "demo-staff1", "demo-staff2", "dealer1-staff", "dealer2-staff",
+            "dealer2-staff2", "dealer3-staff", "designer1", "guest1"];
         var servers = new[] { mA, mB };
         // All clients speak from loopback and sign in at once, which the guard would take for guessing.
         foreach (var server in servers)
@@ -123,7 +124,14 @@ public sealed class TeamScaleTests : IOnPostgres, IAsyncLifetime
         Session[] sessions;
         try
         {
-            sessions = await Task.WhenAll(Enumerable.Range(0, clients).Select(i => servers[i % 2].SignInAsync(names[i % names.Length])));
+            // Each from an address of its own, as the proxy in front of a team's instances reports them.
+            sessions = await Task.WhenAll(Enumerable.Range(0, clients).Select(async i =>
+            {
+                var name = names[i % names.Length];
+                var reply = await From(servers[i % 2], $"10.1.{i / 250}.{i % 250 + 1}", "api/v2/account/login",
+                    ("name", name), ("password", TestServer.SeedPassword(name)), ("deviceid", "load"), ("platform", "Android"));
+                return reply.Success ? new Session(name, reply.Text("token"), reply) : throw new InvalidOperationException(reply.Message);
+            }));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

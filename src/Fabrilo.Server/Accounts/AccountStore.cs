@@ -110,7 +110,8 @@ internal sealed class AccountStore(Database database, PasswordHasher hasher, Sig
         var token = Secrets.NewToken();
         using (var db = database.Open())
         {
-            db.Begin();
+            // A new random token conflicts with nothing: no lock beyond the transaction.
+            db.BeginLocking();
             db.Execute("DELETE FROM sessions WHERE account_id = $id AND expires_at <= $now", ("$id", account.Id), ("$now", Now));
             db.Execute(
                 """
@@ -176,5 +177,6 @@ internal sealed class AccountStore(Database database, PasswordHasher hasher, Sig
         using var db = database.Open();
         db.Execute("DELETE FROM sessions WHERE expires_at <= $now", ("$now", Now));
         db.Execute("DELETE FROM sms_codes WHERE expires_at <= $old", ("$old", Now - (long)TimeSpan.FromDays(1).TotalMilliseconds));
+        guard.Sweep();
     }
 }

@@ -158,6 +158,26 @@ internal sealed class Db(DbConnection connection, Dialect dialect) : IDisposable
         Execute(Database.WriteLock);
     }
 
+    /// <summary>Starts a transaction that holds, on PostgreSQL, only the locks named: a busy path (signing in,
+    /// storing objects) then waits only for the requests about the same things, not for every writer. SQLite
+    /// has one writer at a time whatever the names. Names are taken in one order, so that two such transactions
+    /// never wait for each other.</summary>
+    public void BeginLocking(params string[] locks)
+    {
+        if (Connection is SqliteConnection sqlite)
+        {
+            mTransaction = sqlite.BeginTransaction(deferred: false);
+            return;
+        }
+        mTransaction = Connection.BeginTransaction();
+        foreach (var key in locks.Select(LockKey).Distinct().Order())
+            Execute("SELECT pg_advisory_xact_lock($k)", ("$k", key));
+    }
+
+    private static long LockKey(string name) =>
+        System.Buffers.Binary.BinaryPrimitives.ReadInt64BigEndian(
+            System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(name)));
+
     /// <summary>Drops the open transaction, if any, so that the connection can be used again.</summary>
     public void Rollback()
     {

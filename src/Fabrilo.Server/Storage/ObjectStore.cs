@@ -87,7 +87,8 @@ internal sealed class ObjectStore
         try
         {
             using var db = mDatabase.Open();
-            db.Begin();
+            // Writers of the same key take turns, on every instance, so that each one's replaced file is removed.
+            db.BeginLocking("object:" + bucket + "/" + key);
             replaced = db.Scalar<string>("SELECT file FROM objects WHERE bucket = $b AND key = $k", ("$b", bucket), ("$k", key));
             db.Execute(
                 """
