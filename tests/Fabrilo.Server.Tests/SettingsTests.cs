@@ -24,12 +24,18 @@ public sealed class SettingsTests
     [InlineData("127.0.0.1", "2001:db8:1:2:3:4:5:6", "", "2001:db8:1:2::/64")]
     public void ForwardedAddressesAreBelievedFromTrustedProxiesOnly(string peer, string forwarded, string trusted, string expected)
     {
+        var (addresses, ctx) = Request(peer, trusted, "X-Forwarded-For", forwarded);
+        Assert.Equal(expected, addresses.Of(ctx));
+    }
+
+    private static (ClientAddress addresses, HttpContext ctx) Request(string peer, string trusted, string header, string value)
+    {
         var addresses = new ClientAddress(new ServerOptions { TrustedProxies = trusted.Split(';', StringSplitOptions.RemoveEmptyEntries) });
         var ctx = new DefaultHttpContext();
         ctx.Connection.RemoteIpAddress = IPAddress.Parse(peer);
-        ctx.Request.Headers["X-Forwarded-For"] = forwarded;
-
-        Assert.Equal(expected, addresses.Of(ctx));
+        ctx.Request.Scheme = "http";
+        ctx.Request.Headers[header] = value;
+        return (addresses, ctx);
     }
 
     [Theory]
@@ -39,12 +45,7 @@ public sealed class SettingsTests
     [InlineData("127.0.0.1", "gopher", "", "http")]
     public void TheSchemeFollowsATrustedProxy(string peer, string proto, string trusted, string expected)
     {
-        var addresses = new ClientAddress(new ServerOptions { TrustedProxies = trusted.Split(';', StringSplitOptions.RemoveEmptyEntries) });
-        var ctx = new DefaultHttpContext();
-        ctx.Connection.RemoteIpAddress = IPAddress.Parse(peer);
-        ctx.Request.Scheme = "http";
-        ctx.Request.Headers["X-Forwarded-Proto"] = proto;
-
+        var (addresses, ctx) = Request(peer, trusted, "X-Forwarded-Proto", proto);
         Assert.Equal(expected, addresses.SchemeOf(ctx));
     }
 

@@ -44,6 +44,9 @@ internal sealed partial class Database : IDisposable
         Path = "";
         // Logs and messages name the server and database, never the password.
         Describe = $"PostgreSQL {postgres.Host}:{postgres.Port}/{postgres.Database}";
+        // The server sends the same few statements again and again: prepared once per connection, each is parsed
+        // and planned once. A setting that says otherwise wins.
+        if (postgres.MaxAutoPrepare == 0) postgres.MaxAutoPrepare = 64;
         mPostgres = NpgsqlDataSource.Create(postgres);
     }
 
