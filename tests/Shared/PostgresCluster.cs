@@ -63,7 +63,7 @@ public sealed class PostgresCluster
     private static string BaseFolder()
     {
         var temp = Path.GetFullPath(Path.GetTempPath());
-        if (!IsRoot) return temp;
+        if (!IsRoot || OperatingSystem.IsWindows()) return temp;
         for (var dir = new DirectoryInfo(temp); dir != null; dir = dir.Parent)
             if ((File.GetUnixFileMode(dir.FullName) & UnixFileMode.OtherExecute) == 0) return "/tmp";
         return temp;
@@ -79,7 +79,7 @@ public sealed class PostgresCluster
         var password = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         File.WriteAllText(Path.Combine(dir, "pw"), password + "\n");
         if (IsRoot) Run("chown", ["-R", RunAs + ":", dir]);
-        File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var cluster = new PostgresCluster(dir, bin, 0, password);
         try
         {
