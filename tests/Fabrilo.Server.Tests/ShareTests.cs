@@ -107,7 +107,7 @@ public sealed class ShareUploadTests : SeededServerTests
     }
 
     [Fact]
-    public async Task APanoramaPageShowsEachFaceUnderTheDirectionItsFieldNames()
+    public async Task APanoramaPageShowsEachFaceInTheDirectionItLooks_TheYFacesUncrossed()
     {
         var demo = await mServer.SignInAsync("demo");
         var bytes = new Dictionary<string, byte[]>();
@@ -121,11 +121,15 @@ public sealed class ShareUploadTests : SeededServerTests
             .ToDictionary(m => m.Groups[2].Value, m => m.Groups[3].Value);
         Assert.Equal(["back", "down", "front", "left", "right", "up"], faces.Keys.Order());
         Assert.Contains("<script src=\"/share/assets/panorama.js\"></script>", html);
+        // The client sends the picture looking down as "up" (file name "posy.jpg") and the one looking up as "down".
+        var fieldOf = new Dictionary<string, string>
+        {
+            ["front"] = "front", ["back"] = "back", ["left"] = "left", ["right"] = "right", ["up"] = "down", ["down"] = "up",
+        };
         foreach (var (face, src) in faces)
         {
-            // The picture that looks up came in the field "up" under the file name "posy.jpg": the field decides.
             Assert.Equal($"/share/{id}/{face}.jpg", src);
-            Assert.Equal(bytes[face], await mServer.Http.GetByteArrayAsync(src.TrimStart('/')));
+            Assert.Equal(bytes[fieldOf[face]], await mServer.Http.GetByteArrayAsync(src.TrimStart('/')));
         }
     }
 
@@ -285,6 +289,7 @@ public sealed class SharePageTests : SeededServerTests
             ($"share/{id}", "text/html"),
             ("share/assets/share.css", "text/css"),
             ("share/assets/panorama.js", "text/javascript"),
+            ("share/assets/icon.svg", "image/svg+xml"),
             ($"share/{id}/up.jpg", "image/jpeg"),
         ];
         foreach (var (path, type) in expected)

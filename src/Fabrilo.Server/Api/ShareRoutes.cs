@@ -16,8 +16,18 @@ internal sealed partial class WebApi
     public const string PictureRoute = "api/v1/panorama";
     public const string PanoramaRoute = "api/v1/panorama/cubemap2";
 
-    /// <summary>The six faces of a panorama, by the direction the picture looks in.</summary>
-    public static readonly string[] FaceFields = ["front", "back", "left", "right", "up", "down"];
+    /// <summary>The six directions a panorama's pictures look in; a share's files and its viewer use these.</summary>
+    public static readonly string[] Faces = ["front", "back", "left", "right", "up", "down"];
+
+    /// <summary>
+    /// The form field of each face on the wire. The desktop client crosses the Y faces: the picture looking down
+    /// travels as "up", the one looking up as "down" (the X and Z faces keep their names). The crossing is
+    /// undone here, once, so that everything past the upload speaks of true directions.
+    /// </summary>
+    public static readonly Dictionary<string, string> FaceFields = new()
+    {
+        ["front"] = "front", ["back"] = "back", ["left"] = "left", ["right"] = "right", ["up"] = "down", ["down"] = "up",
+    };
 
     private static readonly string[] PictureTypes = ["image/jpg", "image/jpeg", "image/png"];
 
@@ -50,16 +60,17 @@ internal sealed partial class WebApi
     private async Task<UrlRep> SharePanoramaAsync(HttpContext ctx, IFormCollection form, Account account)
     {
         // All six or none: a panorama with a hole in it is not worth a page.
-        var missing = FaceFields.Where(f => form.Files.GetFiles(f).Count == 0).ToList();
+        var missing = FaceFields.Values.Where(f => form.Files.GetFiles(f).Count == 0).ToList();
         if (missing.Count > 0)
             throw ApiException.BadRequest("The panorama needs all six faces; missing: " + string.Join(", ", missing), "missing_face");
         var parts = new List<SharePart>();
-        foreach (var face in FaceFields)
+        foreach (var face in Faces)
         {
-            var files = form.Files.GetFiles(face);
-            if (files.Count > 1) throw ApiException.BadRequest($"The part '{face}' was sent twice", "duplicate_part");
+            var field = FaceFields[face];
+            var files = form.Files.GetFiles(field);
+            if (files.Count > 1) throw ApiException.BadRequest($"The part '{field}' was sent twice", "duplicate_part");
             // The field says which way the picture looks; the file name the client gave it is not used.
-            parts.Add(Checked(face, files[0]));
+            parts.Add(Checked(field, files[0]) with { Name = face });
         }
         return await StoreShare(ctx, ShareRecord.Panorama, account, parts);
     }

@@ -34,6 +34,7 @@ internal static class SharePages
     {
         ["share.css"] = "text/css; charset=utf-8",
         ["panorama.js"] = "text/javascript; charset=utf-8",
+        ["icon.svg"] = "image/svg+xml",
     };
 
     private static readonly Dictionary<string, byte[]> Assets = AssetTypes.Keys.ToDictionary(n => n, ReadAsset);
@@ -92,7 +93,7 @@ internal static class SharePages
         var root = Root(ctx);
         var here = root + Prefix + id + "/";
         string html;
-        if (record.Kind == ShareRecord.Panorama && WebApi.FaceFields.All(record.Files.ContainsKey))
+        if (record.Kind == ShareRecord.Panorama && WebApi.Faces.All(record.Files.ContainsKey))
             html = PanoramaHtml(root, here, record);
         else if (record.Files.TryGetValue("image", out var image))
             html = PictureHtml(root, here + image);
@@ -143,7 +144,7 @@ internal static class SharePages
     private static string PanoramaHtml(string root, string here, ShareRecord record)
     {
         var faces = new StringBuilder();
-        foreach (var face in WebApi.FaceFields)
+        foreach (var face in WebApi.Faces)
             faces.Append($"""
                     <img class="face {face}" data-face="{face}" src="{WebUtility.HtmlEncode(here + record.Files[face])}" alt="" draggable="false">
 
@@ -168,6 +169,7 @@ internal static class SharePages
         <meta charset="utf-8">
         <meta name="viewport" content="width=device-width, initial-scale=1">
         <title>Fabrilo</title>
+        <link rel="icon" href="{WebUtility.HtmlEncode(root)}share/assets/icon.svg" type="image/svg+xml">
         <link rel="stylesheet" href="{WebUtility.HtmlEncode(root)}share/assets/share.css">
         </head>
         <body class="{kind}">
