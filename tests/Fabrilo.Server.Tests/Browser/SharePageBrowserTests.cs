@@ -82,6 +82,26 @@ public sealed class SharePageBrowserTests : SeededServerTests
         return seen.Count;
     }
 
+    /// <summary>Points where the viewer's black background shows through the cube (the title and hint bands aside).</summary>
+    static List<string> Holes(byte[] png)
+    {
+        using var shot = SKBitmap.Decode(png);
+        var holes = new List<string>();
+        for (var y = 60; y < shot.Height - 40; y += 20)
+            for (var x = 4; x < shot.Width; x += 20)
+                if (shot.GetPixel(x, y) is var c && c.Red < 25 && c.Green < 25 && c.Blue < 25) holes.Add($"({x},{y})");
+        return holes;
+    }
+
+    /// <summary>The view as it is now, with the cube closed all round.</summary>
+    static async Task<byte[]> LookAsync(Chromium browser)
+    {
+        var shot = await browser.ScreenshotAsync();
+        var holes = Holes(shot);
+        Assert.True(holes.Count == 0, "the view has holes at " + string.Join(" ", holes.Take(20)));
+        return shot;
+    }
+
     async Task<string> SharePanoramaAsync()
     {
         var demo = await mServer.SignInAsync("demo");
@@ -98,27 +118,29 @@ public sealed class SharePageBrowserTests : SeededServerTests
         await using var browser = await Chromium.StartAsync(Width, Height);
         await browser.NavigateAsync(url);
 
-        var first = await browser.ScreenshotAsync();
+        var first = await LookAsync(browser);
         Assert.True(Colours(first) >= 3, "the panorama page looks blank");
         Assert.Equal("front", FaceAt(Middle(first)));
+        Assert.Equal("left", FaceAt(At(first, 10, 300)));
+        Assert.Equal("right", FaceAt(At(first, 790, 300)));
 
         // Pulling the picture to the left turns the view to the right, as far as the next face.
         await browser.DragAsync(650, 300, -500, 0);
-        Assert.Equal("right", FaceAt(Middle(await browser.ScreenshotAsync())));
+        Assert.Equal("right", FaceAt(Middle(await LookAsync(browser))));
         await browser.DragAsync(150, 300, 500, 0);
-        Assert.Equal("front", FaceAt(Middle(await browser.ScreenshotAsync())));
+        Assert.Equal("front", FaceAt(Middle(await LookAsync(browser))));
 
         // Pulling it down as far as it goes looks straight up: the picture that looks up is overhead, its front
         // edge towards the bottom of the screen (where the front is).
         await browser.DragAsync(400, 20, 0, 560);
         await browser.DragAsync(400, 20, 0, 560);
-        var overhead = await browser.ScreenshotAsync();
+        var overhead = await LookAsync(browser);
         Assert.Equal("up", FaceAt(At(overhead, 400, 150)));
         Assert.Equal("up, front edge", FaceAt(At(overhead, 400, 450)));
 
         // One finger on a phone turns it too: straight down, the front edge now at the top.
         for (var i = 0; i < 3; i++) await browser.TouchAsync([(400, 580)], [(400, 300)], [(400, 20)]);
-        var underfoot = await browser.ScreenshotAsync();
+        var underfoot = await LookAsync(browser);
         Assert.Equal("down", FaceAt(At(underfoot, 400, 150)));
         Assert.Equal("down, back edge", FaceAt(At(underfoot, 400, 450)));
 
@@ -126,7 +148,7 @@ public sealed class SharePageBrowserTests : SeededServerTests
         await browser.NavigateAsync(url);
         await browser.TouchAsync([(700, 300)], [(400, 300)], [(100, 300)]);
         await browser.TouchAsync([(700, 300)], [(400, 300)], [(100, 300)]);
-        Assert.Equal("back", FaceAt(Middle(await browser.ScreenshotAsync())));
+        Assert.Equal("back", FaceAt(Middle(await LookAsync(browser))));
 
         Assert.True(browser.Errors.Count == 0, string.Join("\n", browser.Errors));
     }
@@ -137,7 +159,8 @@ public sealed class SharePageBrowserTests : SeededServerTests
         var url = await SharePanoramaAsync();
         await using var browser = await Chromium.StartAsync(Width, Height);
         await browser.NavigateAsync(url);
-        const string perspective = "parseFloat(document.getElementById('viewer').style.perspective)";
+        // The eye's distance from the screen in CSS pixels: larger is a narrower view.
+        const string perspective = "parseFloat(document.getElementById('viewer').getAttribute('data-distance'))";
         var wide = (await browser.EvaluateAsync(perspective)).GetDouble();
 
         await browser.WheelAsync(400, 300, -400);

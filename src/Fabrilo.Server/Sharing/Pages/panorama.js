@@ -6,7 +6,20 @@
   var cube = document.getElementById("cube");
   if (!viewer || !cube) return;
 
-  var MIN_FOV = 30, MAX_FOV = 110, MAX_PITCH = 89.5;
+  var MIN_FOV = 30, MAX_FOV = 110, MAX_PITCH = 89.5, HALF_SIDE = 512;
+  // Each face seen from the centre, upright: the sides with world up at the top, the picture overhead with
+  // its bottom edge towards the front, the one underfoot with its top edge towards the front.
+  var PLACES = {
+    front: "",
+    right: "rotateY(-90deg) ",
+    back: "rotateY(180deg) ",
+    left: "rotateY(90deg) ",
+    up: "rotateX(-90deg) ",
+    down: "rotateX(90deg) "
+  };
+  var faces = Array.prototype.filter.call(cube.querySelectorAll("img.face"), function (img) {
+    return PLACES.hasOwnProperty(img.getAttribute("data-face"));
+  });
   // Degrees: yaw to the right, pitch upwards, vertical field of view.
   var view = { yaw: 0, pitch: 0, fov: 80 };
   var pointers = new Map();
@@ -19,8 +32,11 @@
     var h = viewer.clientHeight || window.innerHeight || 1;
     // The eye sits at the cube's centre, "perspective" away from the screen: that distance makes the fov.
     var p = (h / 2) / Math.tan(view.fov * Math.PI / 360);
-    viewer.style.perspective = p + "px";
-    cube.style.transform = "translateZ(" + p + "px) rotateX(" + view.pitch + "deg) rotateY(" + view.yaw + "deg)";
+    var camera = "perspective(" + p + "px) translateZ(" + p + "px) rotateX(" + view.pitch + "deg) rotateY(" + view.yaw + "deg) ";
+    viewer.setAttribute("data-distance", p.toFixed(2));
+    faces.forEach(function (img) {
+      img.style.transform = camera + PLACES[img.getAttribute("data-face")] + "translateZ(" + -HALF_SIDE + "px)";
+    });
   }
 
   // One pixel of drag moves the picture under the pointer by about one pixel.
