@@ -310,7 +310,21 @@ public sealed class SharePageTests : SeededServerTests
     }
 
     [Fact]
-    public async Task TheUploadsReplyAndTheSharePagesNeedNoSignIn()
+    public async Task APageSpeaksChineseToAChineseBrowser()
+    {
+        var id = await ShareAsync();
+        using var request = new HttpRequestMessage(HttpMethod.Get, $"share/{id}");
+        request.Headers.TryAddWithoutValidation("Accept-Language", "zh-CN,zh;q=0.9,en;q=0.8");
+        using var page = await mServer.Http.SendAsync(request);
+        var html = await page.Content.ReadAsStringAsync();
+
+        Assert.Contains("<html lang=\"zh-CN\">", html);
+        Assert.Contains("拖动查看四周", html);
+        Assert.Contains("<title>Fabrilo</title>", html);
+    }
+
+    [Fact]
+    public async Task TheSharePagesNeedNoSignIn()
     {
         var id = await ShareAsync();
         using var anonymous = new HttpClient { BaseAddress = mServer.Server.BaseAddress };

@@ -48,6 +48,18 @@ internal static class SharePages
         return copy.ToArray();
     }
 
+    /// <summary>The pages' few words, in the language the browser prefers: Chinese or English.</summary>
+    private sealed record Words(string Lang, string Missing, string MissingWhy, string Picture, string Viewer, string Hint);
+
+    private static readonly Words English = new("en", "This share does not exist",
+        "The link may be incomplete, or the share has been removed.", "Shared picture",
+        "Panorama: drag to look around, wheel or pinch to zoom", "Drag to look around · wheel or pinch to zoom");
+
+    private static readonly Words Chinese = new("zh-CN", "该分享不存在", "链接可能不完整，或分享已被删除。", "分享的图片",
+        "全景图：拖动查看四周，滚轮或双指缩放", "拖动查看四周 · 滚轮或双指缩放");
+
+    private static Words WordsFor(HttpContext ctx) => ServerTexts.WantsChinese(ctx.Request) ? Chinese : English;
+
     public static void Map(IEndpointRouteBuilder app)
     {
         app.MapMethods(AssetRoute, Methods, (HttpContext ctx, string name) => Asset(ctx, name));
@@ -94,13 +106,14 @@ internal static class SharePages
         var here = root + Prefix + id + "/";
         string html;
         if (record.Kind == ShareRecord.Panorama && WebApi.Faces.All(record.Files.ContainsKey))
-            html = PanoramaHtml(root, here, record);
+            html = PanoramaHtml(root, WordsFor(ctx), here, record);
         else if (record.Files.TryGetValue("image", out var image))
-            html = PictureHtml(root, here + image);
+            html = PictureHtml(root, WordsFor(ctx), here + image);
         else
             return NotFound(ctx);
         Guard(ctx.Response);
         ctx.Response.Headers.CacheControl = "no-cache";
+        ctx.Response.Headers.Vary = "Accept-Language";
         return Results.Content(html, "text/html; charset=utf-8", Encoding.UTF8);
     }
 
@@ -119,29 +132,30 @@ internal static class SharePages
     {
         Guard(ctx.Response);
         ctx.Response.Headers.CacheControl = "no-cache";
-        var html = Document(Root(ctx), "message",
-            """
+        var words = WordsFor(ctx);
+        var html = Document(Root(ctx), words, "message",
+            $"""
             <main class="message">
-              <h1>This share does not exist</h1>
-              <p>The link may be incomplete, or the share has been removed.</p>
+              <h1>{words.Missing}</h1>
+              <p>{words.MissingWhy}</p>
             </main>
             """);
         return Results.Content(html, "text/html; charset=utf-8", Encoding.UTF8, StatusCodes.Status404NotFound);
     }
 
-    private static string PictureHtml(string root, string image)
+    private static string PictureHtml(string root, Words words, string image)
     {
         var src = WebUtility.HtmlEncode(image);
-        return Document(root, "picture",
+        return Document(root, words, "picture",
             $"""
             <header class="bar"><span class="brand">Fabrilo</span></header>
             <main class="picture">
-              <a href="{src}"><img src="{src}" alt="Shared picture"></a>
+              <a href="{src}"><img src="{src}" alt="{words.Picture}"></a>
             </main>
             """);
     }
 
-    private static string PanoramaHtml(string root, string here, ShareRecord record)
+    private static string PanoramaHtml(string root, Words words, string here, ShareRecord record)
     {
         var faces = new StringBuilder();
         foreach (var face in WebApi.Faces)
@@ -149,22 +163,22 @@ internal static class SharePages
                     <img class="face {face}" data-face="{face}" src="{WebUtility.HtmlEncode(here + record.Files[face])}" alt="" draggable="false">
 
                 """);
-        return Document(root, "panorama",
+        return Document(root, words, "panorama",
             $"""
-            <div class="viewer" id="viewer" tabindex="0" aria-label="Panorama: drag to look around, wheel or pinch to zoom">
+            <div class="viewer" id="viewer" tabindex="0" aria-label="{words.Viewer}">
               <div class="cube" id="cube">
             {faces}  </div>
             </div>
             <header class="bar overlay"><span class="brand">Fabrilo</span></header>
-            <p class="hint">Drag to look around · wheel or pinch to zoom</p>
+            <p class="hint">{words.Hint}</p>
             <script src="{WebUtility.HtmlEncode(root)}share/assets/panorama.js"></script>
             """);
     }
 
-    private static string Document(string root, string kind, string body) =>
+    private static string Document(string root, Words words, string kind, string body) =>
         $"""
         <!DOCTYPE html>
-        <html lang="en">
+        <html lang="{words.Lang}">
         <head>
         <meta charset="utf-8">
         <meta name="viewport" content="width=device-width, initial-scale=1">
