@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Builds Fabrilo and runs every test. As root on a fresh Debian machine it first installs what the
-# tests need (a virtual screen, Mesa, a CJK font, Node.js for the glTF validator, PostgreSQL for the server tests,
-# which start a cluster of their own).
+# tests need (a virtual screen, Mesa, a CJK font, Node.js for the glTF validator, Chromium for the share pages,
+# PostgreSQL for the server tests, which start a cluster of their own).
 # Ends with one line: "N passed, N failed[, N skipped]".
 set -uo pipefail
 cd "$(dirname "$0")"
@@ -15,6 +15,7 @@ fc-list :lang=zh 2>/dev/null | grep -q . || need+=(fonts-noto-cjk)
 command -v fc-match >/dev/null || need+=(fontconfig)
 command -v node >/dev/null || need+=(nodejs)
 command -v npm >/dev/null || need+=(npm)
+command -v chromium >/dev/null || need+=(chromium)
 ls /usr/lib/postgresql/*/bin/pg_ctl >/dev/null 2>&1 || need+=(postgresql)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
