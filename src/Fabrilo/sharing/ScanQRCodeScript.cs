@@ -33,6 +33,9 @@ public class ScanQRCodeScript : Component, IQrScanner
     public bool isAnalysisImage;
     public OnResultCb? mQrResultCb;
 
+    /// <summary>The machine's cameras, first one first (tests put a list of their own here).</summary>
+    public static Func<IReadOnlyList<WebcamDevice>> sListCameras = () => Webcam.Devices;
+
     /// <summary>The line over the preview: starting, no camera, a failure, the outcome of a dropped picture.</summary>
     public Text? mStateTxt;
 
@@ -111,7 +114,8 @@ public class ScanQRCodeScript : Component, IQrScanner
     {
         IReadOnlyList<WebcamDevice>? devices = null;
         var listed = false;
-        MainThread.RunOnWorker(() => Webcam.Devices, (found, _) =>
+        var list = sListCameras;
+        MainThread.RunOnWorker(() => list(), (found, _) =>
         {
             devices = found;
             listed = true;
