@@ -79,3 +79,35 @@ public class QrCodeTests
         }
     }
 }
+
+public class QrCodeReaderTests
+{
+    [Fact]
+    public void ACodeInRgbPixels_ReadsAsInRgba()
+    {
+        var rgba = GenerateQRCodeScript.Encode("A123", 200, 200)!;
+        var rgb = new byte[200 * 200 * 3];
+        for (int i = 0, j = 0; i < rgba.Length; i += 4, j += 3) (rgb[j], rgb[j + 1], rgb[j + 2]) = (rgba[i], rgba[i + 1], rgba[i + 2]);
+        var reader = new QrCodeReader(qrOnly: true);
+        Assert.Equal(new QrResult("A123", true), reader.Decode(rgba, 200, 200, TextureFormat.RGBA32));
+        Assert.Equal(new QrResult("A123", true), reader.Decode(rgb, 200, 200, TextureFormat.RGB24));
+        // Too few pixels for the size given is no code, not a crash.
+        Assert.Null(reader.Decode(rgb, 200, 201, TextureFormat.RGB24));
+    }
+
+    [Fact]
+    public void AQrOnlyReader_DoesNotReadABarCode_WhichTheGeneralOneReadsAsNoQrCode()
+    {
+        var m = new MultiFormatWriter().encode("A123", BarcodeFormat.CODE_128, 300, 100);
+        var px = new byte[m.Width * m.Height * 4];
+        for (var y = 0; y < m.Height; y++)
+            for (var x = 0; x < m.Width; x++)
+            {
+                var i = ((m.Height - 1 - y) * m.Width + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = m[x, y] ? (byte)0 : (byte)255;
+                px[i + 3] = 255;
+            }
+        Assert.Equal(new QrResult("A123", false), new QrCodeReader().Decode(px, m.Width, m.Height, TextureFormat.RGBA32));
+        Assert.Null(new QrCodeReader(qrOnly: true).Decode(px, m.Width, m.Height, TextureFormat.RGBA32));
+    }
+}
