@@ -43,6 +43,7 @@ public sealed class EndToEndTests : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        foreach (var (k, v) in mEnvironment) psi.Environment[k] = v;
         foreach (var a in new[]
                  {
                      Path.Combine(AppContext.BaseDirectory, "Fabrilo.dll"), "--script", Path.Combine(root, "tests/e2e", script),
@@ -67,6 +68,9 @@ public sealed class EndToEndTests : IDisposable
     }
 
     string mOutput = "";
+
+    // Variables set for the program of the next run (a script that reads texts of one language).
+    readonly Dictionary<string, string> mEnvironment = new();
 
     static string Tail(string s) => s.Length > 4000 ? s[^4000..] : s;
 
@@ -382,6 +386,28 @@ public sealed class EndToEndTests : IDisposable
         var same = MeanDifference(Shot("dressed.png"), reopened);
         var other = MeanDifference(Shot("other.png"), reopened);
         Assert.True(same < 6 && other > same + 4, $"reopened differs from the dressed view by {same:0.0}, from the other scene by {other:0.0}");
+    }
+
+    [Fact]
+    public void TheSearchPanel_ScansTheCodeOfAnArticleNumber_AndTheDesignBrowserShowsThatFabric()
+    {
+        File.WriteAllBytes(Path.Combine(mWork, "code.png"), Fabrilo.Tests.sharing.ScanQRCodeScriptTests.QrPicture("TR-3401"));
+        // The scan label starts with the language's word for a code; the script expects the English one.
+        mEnvironment["LANG"] = mEnvironment["LC_ALL"] = "en_US.UTF-8";
+        var (code, output) = Run("scan.script");
+        Assert.True(code == 0, output);
+        // The preview shows the code: dark modules and white paper both fill a good share of its middle.
+        using var shot = Screenshot("search-scan.png");
+        int dark = 0, light = 0;
+        for (var y = 420; y < 600; y += 3)
+            for (var x = 600; x < 780; x += 3)
+            {
+                var c = shot.GetPixel(x, shot.Height - 1 - y);
+                if (c.R < 0.25f) dark++;
+                else if (c.R > 0.85f) light++;
+            }
+        var all = 60 * 60;
+        Assert.True(dark > all / 6 && light > all / 6, $"the preview's middle: {dark} dark, {light} light of {all} pixels");
     }
 
     [Fact]
