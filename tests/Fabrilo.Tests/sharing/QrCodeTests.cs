@@ -98,16 +98,8 @@ public class QrCodeReaderTests
     [Fact]
     public void AQrOnlyReader_DoesNotReadABarCode_WhichTheGeneralOneReadsAsNoQrCode()
     {
-        var m = new MultiFormatWriter().encode("A123", BarcodeFormat.CODE_128, 300, 100);
-        var px = new byte[m.Width * m.Height * 4];
-        for (var y = 0; y < m.Height; y++)
-            for (var x = 0; x < m.Width; x++)
-            {
-                var i = ((m.Height - 1 - y) * m.Width + x) * 4;
-                px[i] = px[i + 1] = px[i + 2] = m[x, y] ? (byte)0 : (byte)255;
-                px[i + 3] = 255;
-            }
-        Assert.Equal(new QrResult("A123", false), new QrCodeReader().Decode(px, m.Width, m.Height, TextureFormat.RGBA32));
-        Assert.Null(new QrCodeReader(qrOnly: true).Decode(px, m.Width, m.Height, TextureFormat.RGBA32));
+        var (px, w, h) = ScanQRCodeScriptTests.BarPixels(BarcodeFormat.CODE_128, "A123", 300, 100);
+        Assert.Equal(new QrResult("A123", false), new QrCodeReader().Decode(px, w, h, TextureFormat.RGBA32));
+        Assert.Null(new QrCodeReader(qrOnly: true).Decode(px, w, h, TextureFormat.RGBA32));
     }
 }

@@ -46,8 +46,16 @@ public sealed class ScanQRCodeScriptTests : IDisposable
     /// <summary>A PNG of a bar code of another symbology, made with the decoder library's own writer.</summary>
     static byte[] BarPicture(BarcodeFormat format, string text)
     {
-        var m = new MultiFormatWriter().encode(text, format, 400, 160);
-        var t = new Texture2D(m.Width, m.Height, TextureFormat.RGBA32, false);
+        var (px, w, h) = BarPixels(format, text, 400, 160);
+        var t = new Texture2D(w, h, TextureFormat.RGBA32, false);
+        t.SetPixels32(px);
+        return t.EncodeToPNG();
+    }
+
+    /// <summary>The RGBA pixels (bottom row first) of a bar code of that symbology.</summary>
+    internal static (byte[] rgba, int width, int height) BarPixels(BarcodeFormat format, string text, int width, int height)
+    {
+        var m = new MultiFormatWriter().encode(text, format, width, height);
         var px = new byte[m.Width * m.Height * 4];
         for (var y = 0; y < m.Height; y++)
             for (var x = 0; x < m.Width; x++)
@@ -56,8 +64,7 @@ public sealed class ScanQRCodeScriptTests : IDisposable
                 px[i] = px[i + 1] = px[i + 2] = m[x, y] ? (byte)0 : (byte)255;
                 px[i + 3] = 255;
             }
-        t.SetPixels32(px);
-        return t.EncodeToPNG();
+        return (px, m.Width, m.Height);
     }
 
     static byte[] BlankPicture()
