@@ -24,6 +24,9 @@ public class ScanQRCodeScript : Component, IQrScanner
     /// <summary>Frames in a row without the code after which it counts as gone (about half a second at 20 fps).</summary>
     public const int GONE_AFTER_FRAMES = 10;
 
+    /// <summary>The largest picture file a drop is read from.</summary>
+    public const long MAX_PICTURE_BYTES = 64L << 20;
+
     public Webcam? webCameraTexture;
     public InputField? mSNEditor;
     public Text? mSNTxt;
@@ -255,6 +258,8 @@ public class ScanQRCodeScript : Component, IQrScanner
     // A still picture may be a photo at an angle: it gets the decoder's harder search, on its own reader.
     static (Texture2D? picture, QrResult? result) ReadPicture(string path)
     {
+        // Anything this large is no photo of a code (a video, a disk image): it is not read into memory at all.
+        if (new FileInfo(path).Length > MAX_PICTURE_BYTES) return (null, null);
         var picture = Texture2D.DecodeImage(File.ReadAllBytes(path), mipChain: false);
         if (picture == null) return (null, null);
         var result = new QrCodeReader(qrOnly: true, tryHarder: true)
