@@ -101,7 +101,7 @@ public sealed class Webcam : IDisposable
     public int FrameHeight => Volatile.Read(ref _latest)?.Height ?? 0;
 
     /// <summary>The cameras of this machine, each with the mode it would open in; empty when there are none or they cannot be listed.</summary>
-    public static IReadOnlyList<WebcamDevice> Devices => ListDevices(1280, 720, 30);
+    public static IReadOnlyList<WebcamDevice> Devices => ListDevices(1280, 720, 0);
 
     public static bool HasCamera => Devices.Count > 0;
 
