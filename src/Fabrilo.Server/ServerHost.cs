@@ -111,6 +111,7 @@ internal static class ServerHost
         AddCore(builder.Services, options);
 
         var app = builder.Build();
+        if (app.Services.GetRequiredService<Database>().Dialect == Dialect.Postgres) ReserveThreads();
         Prepare(app.Services);
         // The object store answers in its own XML terms, ahead of the web API's routes.
         var store = app.Services.GetRequiredService<Storage.StoreProtocol>();
@@ -118,6 +119,15 @@ internal static class ServerHost
         app.UseStatusCodePages(ctx => WebApi.WriteBareStatus(ctx.HttpContext));
         WebApi.Map(app);
         return app;
+    }
+
+    /// <summary>A request waits for PostgreSQL on its thread (the stores' calls are synchronous), and a burst of them
+    /// would otherwise wait for the thread pool to grow by a thread or two a second, long enough for the waits on
+    /// locks and connections behind them to time out. Threads are still only made when needed.</summary>
+    private static void ReserveThreads()
+    {
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 256), Math.Max(io, 256));
     }
 
     /// <summary>The database a standalone server or an admin command uses when the command line names none: the

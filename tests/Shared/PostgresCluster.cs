@@ -96,6 +96,7 @@ public sealed class PostgresCluster
                               "-c full_page_writes=off -c max_connections=600", "start"]);
                     var started = new PostgresCluster(dir, bin, port, password);
                     AppDomain.CurrentDomain.ProcessExit += (_, _) => started.Stop();
+                    Watch(dir);
                     return started;
                 }
                 catch (InvalidOperationException) when (attempt < 3)
@@ -107,8 +108,23 @@ public sealed class PostgresCluster
         catch
         {
             cluster.Stop();
+            try { Directory.Delete(dir, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             throw;
         }
+    }
+
+    /// <summary>A watcher apart from this process stops the cluster and removes its folder once the process is gone,
+    /// however it ended: a test host may be killed before its exit handlers finish, or crash.</summary>
+    private static void Watch(string dir)
+    {
+        var script =
+            $"while kill -0 {Environment.ProcessId} 2>/dev/null; do sleep 0.5; done; " +
+            $"pid=$(head -n 1 '{dir}/data/postmaster.pid' 2>/dev/null) && kill -QUIT \"$pid\" 2>/dev/null; " +
+            "for i in $(seq 50); do kill -0 \"$pid\" 2>/dev/null || break; sleep 0.1; done; " +
+            $"rm -rf '{dir}'";
+        // Detached, and holding none of this process's output, so that nothing reading it waits for the watcher.
+        Run("/bin/sh", ["-c", "setsid /bin/sh -c \"$0\" </dev/null >/dev/null 2>&1 &", script]);
     }
 
     private static int FreePort()
@@ -155,12 +171,11 @@ public sealed class PostgresCluster
     }
 
     // The test host may be ended soon after its exit handlers start: no waiting for a clean shutdown. SIGQUIT is
-    // PostgreSQL's immediate stop, and the folder can go at once, while the server finishes on its own.
+    // PostgreSQL's immediate stop.
     private void Stop()
     {
+        // The watcher removes the folder once the server is gone; stopping it at once is all that is left here.
         if (PostmasterOf(mDir) is { } pid) kill(pid, SigQuit);
-        try { Directory.Delete(mDir, recursive: true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>Clusters of earlier runs whose process was killed before it could remove them.</summary>

@@ -36,7 +36,8 @@ internal sealed class TextCodes(Database database, ServerOptions options, ILogge
         var code = Secrets.NewCode();
         using (var db = database.Open())
         {
-            db.Begin();
+            // Codes wait only for codes: the total limit makes it one lock for all of them.
+            db.BeginLocking("sms");
             if (db.Scalar<long>("SELECT COUNT(*) FROM sms_codes WHERE address = $a AND created_at > $since",
                     ("$a", address), ("$since", since)) >= options.Limits.CodesPerAddressPerMinute)
                 throw ApiException.TooMany("Too many codes were asked for from your network; wait a minute", "sms_address_limit");
