@@ -22,9 +22,12 @@ public sealed class SessionTests : IDisposable
 
     readonly CloudScene mScene;
     readonly List<string> mMade = [];
+    readonly (string plain, string prefixed) mPathsBefore = (AssetReader.mWritablePath, AssetReader.mWritablePathWithFilePrefix);
 
     public SessionTests(CloudFixture server)
     {
+        // The asset manager outlives the tests before: it lists the libraries of this fixture's data folder.
+        AssetReader.InitPath();
         mScene = new CloudScene(server.ApiRoot);
         SettingsStore.DeleteKey(Option.KEY_DOWNLOADED_PREFIX + Demo);
         SettingsStore.Save();
@@ -39,6 +42,7 @@ public sealed class SessionTests : IDisposable
         SettingsStore.DeleteKey(Option.KEY_DOWNLOADED_PREFIX + Demo);
         SettingsStore.Save();
         mScene.Dispose();
+        (AssetReader.mWritablePath, AssetReader.mWritablePathWithFilePrefix) = mPathsBefore;
     }
 
     static AssetReader Reader => AssetReader.GetAssetReader();
