@@ -221,6 +221,7 @@ public sealed class EndToEndTests : IDisposable
     [Fact]
     public void The_store_page_shows_the_store_code_as_a_QR_code_and_signing_off_leaves_nothing_of_the_first_account()
     {
+        OwnFabricOf("DemoStr01", "DM3499", "TR-3499");
         var (code, output) = Run("store.script");
         Assert.True(code == 0, output);
         var shot = Screenshot("store.png");
@@ -233,6 +234,26 @@ public sealed class EndToEndTests : IDisposable
         var second = Texture2D.DecodeImage(File.ReadAllBytes(Path.Combine(mWork, "out", "store-second.png")), mipChain: false)!;
         // The next account's page shows its own code, never the first one's.
         Assert.NotEqual("DemoStr01", Fabrilo.Engine.Platform.QrCode.Decode(second.GetPixels32(), second.Width, second.Height)?.Text);
+    }
+
+    /// <summary>A fabric of the account's own library on the device before the program starts: a system tartan's
+    /// picture under a number of its own.</summary>
+    void OwnFabricOf(string owner, string name, string number)
+    {
+        var config = AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
+        var system = Path.Combine(RepoRoot(), "src/Fabrilo/bin", config, "net10.0/data/User", utility.SYSTEM_ACCOUNT_NO, "Texture");
+        var dir = Path.Combine(mWork, "data/User", owner, "Texture");
+        Directory.CreateDirectory(dir);
+        var record = PlainJson.Deserialize<TextureInfo>(File.ReadAllText(Path.Combine(system, "TR3401.json")));
+        record.owner = owner;
+        record.number = number;
+        record.sn = name;
+        record.picture = name + ".png";
+        record.picture_proc = "";
+        record.tiling_size = 0;
+        File.WriteAllText(Path.Combine(dir, name + ".json"), PlainJson.Serialize(record));
+        File.Copy(Path.Combine(system, "TR3401.png"), Path.Combine(dir, name + ".png"));
+        File.Copy(Path.Combine(system, "TR3401_tb.png"), Path.Combine(dir, name + "_tb.png"));
     }
 
     [Fact]
