@@ -86,6 +86,8 @@ public class PanoramaCapture : Component
         var done = 0;
         foreach (var face in CubeFaceCapture.All)
         {
+            // The share was left or started over meanwhile: nothing more to capture for it.
+            if (mgr.IsDestroyed || mgr.GetPanoramaTexture() != ShareMgr.GENERATE_PANORAMA_TEXTURE_STATE2.GENERATE_PANORAMA_TEXTURE_STATE_ING) yield break;
             var error = WriteFace(cam, position, face, dir, mgr.mShareTextureName);
             if (error != null)
             {
