@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Builds Fabrilo and runs every test. As root on a fresh Debian machine it first installs what the
-# tests need (a virtual screen, Mesa, a CJK font, Node.js for the glTF validator).
+# tests need (a virtual screen, Mesa, a CJK font, Node.js for the glTF validator, Chromium for the share pages).
 # Ends with one line: "N passed, N failed[, N skipped]".
 set -uo pipefail
 cd "$(dirname "$0")"
@@ -14,6 +14,7 @@ fc-list :lang=zh 2>/dev/null | grep -q . || need+=(fonts-noto-cjk)
 command -v fc-match >/dev/null || need+=(fontconfig)
 command -v node >/dev/null || need+=(nodejs)
 command -v npm >/dev/null || need+=(npm)
+command -v chromium >/dev/null || need+=(chromium)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
     echo "test.sh: installing ${need[*]}"

@@ -29,6 +29,12 @@ public sealed class LimitOptions
     /// <summary>The largest object the store accepts in one upload.</summary>
     public int MaxObjectMegabytes { get; set; } = 1024;
 
+    /// <summary>The largest picture a share upload may hold (a panorama face or a screen picture).</summary>
+    public int MaxSharePictureMegabytes { get; set; } = 10;
+
+    /// <summary>The largest share upload as a whole (six faces and the form around them).</summary>
+    public int MaxShareUploadMegabytes { get; set; } = 40;
+
     /// <summary>How long the object store's temporary credentials last.</summary>
     public double StoreCredentialMinutes { get; set; } = 60;
 }

@@ -9,11 +9,15 @@ public static class Program
         Fabrilo.Server: web API and notification service of Fabrilo.
 
         Run the server:
-          Fabrilo.Server [--data DIR] [--urls URL[;URL...]] [--token-days N] [host options]
+          Fabrilo.Server [--data DIR] [--urls URL[;URL...]] [--token-days N] [--public-address URL]
+                         [host options]
             --urls        where to listen (default http://127.0.0.1:5080); plain http only on
                           loopback addresses, https for anything else (Kestrel certificate settings
                           in DIR/server.json or as --Kestrel:... host options)
             --token-days  how long a sign-in lasts (default 7)
+            --public-address  the address share links start with when the server stands behind a
+                          reverse proxy (e.g. https://fabrilo.example.com/); default: the address
+                          each client used
 
         Administer the database (the server may be running):
           Fabrilo.Server user add NAME [--storename S] [--tel T] [--addr A] [--contacts C]
@@ -61,6 +65,7 @@ public static class Program
             options.TokenLifetime = TimeSpan.FromDays(
                 double.TryParse(days, System.Globalization.CultureInfo.InvariantCulture, out var d) && d > 0
                     ? d : throw new UsageException($"--token-days needs a positive number, not '{days}'"));
+        options.PublicAddress = arguments.Take("--public-address");
         options.HostArgs = arguments.Rest();
         using var app = ServerHost.Build(options);
         app.Run();

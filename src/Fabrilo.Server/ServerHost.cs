@@ -81,6 +81,8 @@ internal static class ServerHost
         services.GetRequiredService<AccountStore>().Sweep();
         var swept = services.GetRequiredService<Storage.ObjectStore>().SweepTemporaryFiles();
         if (swept > 0) log.LogInformation("Removed {Count} unfinished uploads", swept);
+        swept = services.GetRequiredService<Sharing.ShareStore>().SweepUnfinished();
+        if (swept > 0) log.LogInformation("Removed {Count} unfinished shares", swept);
     }
 
     public static WebApplication Build(ServerOptions options)
@@ -96,6 +98,7 @@ internal static class ServerHost
         if (builder.Configuration.GetValue<double?>("Fabrilo:TokenLifetimeDays") is { } days)
             options.TokenLifetime = TimeSpan.FromDays(days);
         builder.Configuration.GetSection("Fabrilo:Limits").Bind(options.Limits);
+        options.PublicAddress = PublicAddress(options.PublicAddress ?? builder.Configuration["Fabrilo:PublicAddress"]);
 
         var urls = options.Urls.Concat(builder.Configuration.GetSection("Kestrel:Endpoints").GetChildren()
             .Select(e => e["Url"]).OfType<string>()).ToList();
@@ -113,6 +116,17 @@ internal static class ServerHost
         app.UseStatusCodePages(ctx => WebApi.WriteBareStatus(ctx.HttpContext));
         WebApi.Map(app);
         return app;
+    }
+
+    /// <summary>The public address share links are built on: an absolute http(s) address, ending in "/".</summary>
+    public static string? PublicAddress(string? value)
+    {
+        if (string.IsNullOrWhiteSpace(value)) return null;
+        if (!Uri.TryCreate(value.Trim(), UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp)
+            || uri.Query.Length > 0 || uri.Fragment.Length > 0)
+            throw new UsageException($"The public address must be an http or https address such as https://fabrilo.example.com/, not '{value}'");
+        var text = uri.GetLeftPart(UriPartial.Path);
+        return text.EndsWith('/') ? text : text + "/";
     }
 
     /// <summary>Passwords and tokens travel in the forms, so plain http is for this machine only.</summary>

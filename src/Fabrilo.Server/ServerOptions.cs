@@ -25,6 +25,10 @@ public sealed class ServerOptions
     /// <summary>Addresses to listen on; plain http only on loopback addresses.</summary>
     public string[] Urls { get; set; } = ["http://127.0.0.1:5080"];
 
+    /// <summary>The address the world reaches this server by ("https://fabrilo.example.com/"), for the share links it
+    /// answers; none means the address the client used (right unless a reverse proxy stands in front).</summary>
+    public string? PublicAddress { get; set; }
+
     /// <summary>Warnings only on the console, as the desktop program wants.</summary>
     public bool Quiet { get; set; }
 

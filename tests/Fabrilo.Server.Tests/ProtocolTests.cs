@@ -2,20 +2,6 @@ namespace Fabrilo.Server.Tests;
 
 public sealed class ProtocolTests : SeededServerTests
 {
-    [Theory]
-    [InlineData("api/v1/panorama")]
-    [InlineData("api/v1/panorama/cubemap2")]
-    public async Task ReservedRoutesAnswerNotYetAvailable(string route)
-    {
-        var demo = await mServer.SignInAsync("demo");
-        var reply = await mServer.PostMultipartAsync(route, ("account", demo.Account), ("token", demo.Token));
-
-        Assert.Equal(501, reply.Status);
-        Assert.False(reply.Success);
-        Assert.Equal("not_available", reply.Error);
-        Assert.NotEqual("", reply.Message);
-    }
-
     [Fact]
     public async Task UnknownRouteAndWrongMethodAnswerInJson()
     {

@@ -79,7 +79,8 @@ internal sealed class TestServer : IAsyncDisposable
         return Directory.CreateTempSubdirectory("fabrilo-server-tests-").FullName;
     }
 
-    public static async Task<TestServer> StartAsync(string? dataDir = null, bool seed = true, ManualClock? clock = null, string? seedFile = null)
+    public static async Task<TestServer> StartAsync(string? dataDir = null, bool seed = true, ManualClock? clock = null, string? seedFile = null,
+        Action<ServerOptions>? configure = null)
     {
         var options = new ServerOptions
         {
@@ -91,6 +92,7 @@ internal sealed class TestServer : IAsyncDisposable
             Quiet = false,
             ExtraLogger = new CapturedLog(),
         };
+        configure?.Invoke(options);
         var server = await EmbeddedServer.StartAsync(options);
         return new TestServer(server, options, (CapturedLog)options.ExtraLogger, dataDir == null);
     }

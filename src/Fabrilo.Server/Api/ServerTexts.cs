@@ -54,7 +54,9 @@ internal static class ServerTexts
         ["You cannot change your own rights"] = "您不能修改自己的权限",
         ["The right must be 0 or a positive number"] = "权限须为 0 或正整数",
         ["The request must be a web form (url-encoded or multipart)"] = "请求须为表单",
-        ["This service is not available yet"] = "该服务暂未开放",
+        ["Shared"] = "分享成功",
+        ["Send the picture in the form's \"image\" part"] = "请在表单的 image 部分发送图片",
+        ["The request is too large"] = "请求内容过大",
         ["The server could not answer this request"] = "服务器无法处理该请求",
     };
 
@@ -73,6 +75,11 @@ internal static class ServerTexts
         (new Regex(@"^No account '(.+)'$"), "没有账号“$1”"),
         (new Regex(@"^No organisation '(.+)'$"), "没有组织“$1”"),
         (new Regex(@"^The (.+) is too long or holds control characters$"), "内容过长或含有控制字符"),
+        (new Regex(@"^The upload is too large: at most (\d+) MB a picture and (\d+) MB in all$"), "上传内容过大：每张图片最多 $1 MB，总共最多 $2 MB"),
+        (new Regex(@"^The panorama needs all six faces; missing: (.+)$"), "全景图需要全部六个面，缺少：$1"),
+        (new Regex(@"^The part '(.+)' was sent twice$"), "“$1”部分重复发送"),
+        (new Regex(@"^The part '(.+)' must be sent as image/jpeg or image/png$"), "“$1”部分须以 image/jpeg 或 image/png 发送"),
+        (new Regex(@"^The part '(.+)' is not a JPEG or PNG picture$"), "“$1”部分不是 JPEG 或 PNG 图片"),
     ];
 
     /// <summary>True when the request's Accept-Language puts Chinese before English (by quality, then order).</summary>

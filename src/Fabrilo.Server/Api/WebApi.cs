@@ -28,8 +28,8 @@ internal sealed partial class WebApi(Database database, AccountStore accounts, T
         Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
     };
 
-    /// <summary>The routes anyone may call: signing in needs no sign-in.</summary>
-    public static readonly string[] PublicRoutes = [LoginRoute, RegisterRoute, ResetPasswordRoute, SendSmsRoute];
+    /// <summary>The routes anyone may call: signing in needs no sign-in, and a share link opens in any browser.</summary>
+    public static readonly string[] PublicRoutes = [LoginRoute, RegisterRoute, ResetPasswordRoute, SendSmsRoute, .. Sharing.SharePages.Routes];
 
     public static void Map(IEndpointRouteBuilder app)
     {
@@ -38,7 +38,8 @@ internal sealed partial class WebApi(Database database, AccountStore accounts, T
         MapOrganisationRoutes(signedIn);
         MapNotificationRoutes(signedIn);
         MapStoreRoutes(signedIn);
-        MapReservedRoutes(signedIn);
+        MapShareRoutes(app, signedIn);
+        Sharing.SharePages.Map(app);
     }
 
     private static void Post<T>(IEndpointRouteBuilder app, string route, Func<WebApi, IFormCollection, Task<T>> handler)
@@ -50,7 +51,7 @@ internal sealed partial class WebApi(Database database, AccountStore accounts, T
         where T : ResponseBase, new() =>
         MapPost<T>(signedIn, route, (api, form, ctx) => handler(api, form, SignInFilter.AccountOf(ctx)));
 
-    private static void MapPost<T>(IEndpointRouteBuilder app, string route, Func<WebApi, IFormCollection, HttpContext, Task<T>> handler)
+    private static RouteHandlerBuilder MapPost<T>(IEndpointRouteBuilder app, string route, Func<WebApi, IFormCollection, HttpContext, Task<T>> handler)
         where T : ResponseBase, new() =>
         app.MapPost(route, (HttpContext ctx, WebApi api) => Answer(ctx, api, () => ReadForm(ctx), form => handler(api, form, ctx)))
             .WithMetadata(new ReplyShape(typeof(T)));
@@ -110,11 +111,28 @@ internal sealed partial class WebApi(Database database, AccountStore accounts, T
         {
             return await request.ReadFormAsync(ctx.RequestAborted);
         }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            throw TooLarge(ctx);
+        }
+        // The form reader names a crossed limit only in its message ("... limit N exceeded").
+        catch (InvalidDataException e) when (e.Message.Contains("limit", StringComparison.OrdinalIgnoreCase)
+                                             && e.Message.Contains("exceeded", StringComparison.OrdinalIgnoreCase))
+        {
+            throw TooLarge(ctx);
+        }
         catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException)
         {
             throw BadRequestForm();
         }
     }
+
+    /// <summary>A route with limits of its own may say what they are.</summary>
+    internal sealed record TooLargeText(string Text);
+
+    private static ApiException TooLarge(HttpContext ctx) =>
+        new(StatusCodes.Status413PayloadTooLarge,
+            ctx.GetEndpoint()?.Metadata.GetMetadata<TooLargeText>()?.Text ?? "The request is too large", "too_large");
 
     private static ApiException BadRequestForm() =>
         ApiException.BadRequest("The request must be a web form (url-encoded or multipart)", "not_a_form");
@@ -146,5 +164,6 @@ internal sealed partial class WebApi(Database database, AccountStore accounts, T
         services.AddSingleton<TextCodes>();
         services.AddSingleton<AccountStore>();
         services.AddSingleton<WebApi>();
+        services.AddSingleton<Sharing.ShareStore>();
     }
 }
