@@ -133,6 +133,7 @@ public class ShareMgr : Component, IShareController
         if (cameras == null || cameras.mType != CameraManager.CameraType.pano)
         {
             // Nothing is captured outside the panorama view, so nothing would switch the outline back on.
+            Log.Info("SharePlatform: a panorama is shared from the panorama view only");
             RestoreView();
             return;
         }

@@ -34,7 +34,7 @@ public static class ShareTemplates
         return b;
     }
 
-    const float CardW = 760, CardH = 860;
+    const float CardW = 860, CardH = 860;
 
     public static Node BuildShareLinkPanel()
     {
