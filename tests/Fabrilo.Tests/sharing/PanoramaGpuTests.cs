@@ -21,8 +21,7 @@ namespace Fabrilo.Tests.sharing;
 [Trait("Category", "Gpu")]
 public sealed class PanoramaGpuTests : IClassFixture<SnapshotWindow>, IDisposable
 {
-    readonly string mRoot = Directory.CreateTempSubdirectory("fabrilo-pano-").FullName;
-    readonly string mDataBefore = EnginePaths.DataDir, mConfigBefore = EnginePaths.ConfigDir;
+    readonly TempDataFolders mFolders = new();
     readonly int mSizeBefore = PanoramaCapture.FaceSize;
     readonly LoopbackServer mServer = new();
     readonly CloudScene mScene;
@@ -30,10 +29,6 @@ public sealed class PanoramaGpuTests : IClassFixture<SnapshotWindow>, IDisposabl
     public PanoramaGpuTests(SnapshotWindow window)
     {
         Log.ToStderr = false;
-        EnginePaths.DataDir = Path.Combine(mRoot, "data");
-        EnginePaths.ConfigDir = Path.Combine(mRoot, "config");
-        Directory.CreateDirectory(EnginePaths.DataDir);
-        SettingsStore.Reload();
         PanoramaCapture.FaceSize = 64;
         mScene = new CloudScene(mServer.BaseUrl, platform: window.Borrow());
     }
@@ -43,10 +38,7 @@ public sealed class PanoramaGpuTests : IClassFixture<SnapshotWindow>, IDisposabl
         PanoramaCapture.FaceSize = mSizeBefore;
         mScene.Dispose();
         mServer.Dispose();
-        EnginePaths.DataDir = mDataBefore;
-        EnginePaths.ConfigDir = mConfigBefore;
-        SettingsStore.Reload();
-        try { Directory.Delete(mRoot, true); } catch (IOException) { }
+        mFolders.Dispose();
     }
 
     static readonly (string face, Vector3 dir, Color colour)[] Walls =

@@ -90,8 +90,7 @@ public sealed class ShareTests : IDisposable
         "Share_uploading", "Share_link_copied", "Share_save_failed", "Share_open_failed",
     ];
 
-    readonly string mRoot = Directory.CreateTempSubdirectory("fabrilo-share-").FullName;
-    readonly string mDataBefore = EnginePaths.DataDir, mConfigBefore = EnginePaths.ConfigDir;
+    readonly TempDataFolders mFolders = new();
     readonly Func<string> mPicturesBefore = ShareLinkPanel.PicturesFolder;
     readonly LoopbackServer mServer = new();
     readonly CloudScene mScene;
@@ -103,10 +102,6 @@ public sealed class ShareTests : IDisposable
     public ShareTests()
     {
         Log.ToStderr = false;
-        EnginePaths.DataDir = Path.Combine(mRoot, "data");
-        EnginePaths.ConfigDir = Path.Combine(mRoot, "config");
-        Directory.CreateDirectory(EnginePaths.DataDir);
-        SettingsStore.Reload();
         mScene = new CloudScene(mServer.BaseUrl);
         var reader = AssetReader.GetAssetReader();
         foreach (var id in TextIds) reader.mLanguageTable[id] = "[" + id + "]";
@@ -131,10 +126,7 @@ public sealed class ShareTests : IDisposable
         ShareMgr.CaptureTimeoutSeconds = 30f;
         mScene.Dispose();
         mServer.Dispose();
-        EnginePaths.DataDir = mDataBefore;
-        EnginePaths.ConfigDir = mConfigBefore;
-        SettingsStore.Reload();
-        try { Directory.Delete(mRoot, true); } catch (IOException) { }
+        mFolders.Dispose();
     }
 
     string PanoDir => Path.Combine(EnginePaths.DataDir, "Panorama");
@@ -257,6 +249,18 @@ public sealed class ShareTests : IDisposable
 
     // ---- the panorama share ----
 
+    /// <summary>A panorama share whose capture has written its six faces (as the capture does on a GPU); the view before it.</summary>
+    Quaternion CapturedSix()
+    {
+        var before = mCamNode.Transform.LocalRotation;
+        CameraManager.GetCameraMgr()!.mType = CameraManager.CameraType.pano;
+        mShare.SharePlatform("panorama");
+        mScene.Host.Step();
+        WriteFaces(FaceFiles());
+        mShare.SetPanoramaTextureState(ShareMgr.GENERATE_PANORAMA_TEXTURE_STATE2.GENERATE_PANORAMA_TEXTURE_STATE_FINISH);
+        return before;
+    }
+
     [Fact]
     public void InFreelookTheFacesGoAndNoPanelOpens()
     {
@@ -313,12 +317,7 @@ public sealed class ShareTests : IDisposable
     public void AFailedUploadLeavesTheCapturePanelWithAWayOut()
     {
         mServer.Answer(200, "{\"success\":false,\"message\":\"refused\"}");
-        var before = mCamNode.Transform.LocalRotation;
-        CameraManager.GetCameraMgr()!.mType = CameraManager.CameraType.pano;
-        mShare.SharePlatform("panorama");
-        mScene.Host.Step();
-        WriteFaces(FaceFiles());
-        mShare.SetPanoramaTextureState(ShareMgr.GENERATE_PANORAMA_TEXTURE_STATE2.GENERATE_PANORAMA_TEXTURE_STATE_FINISH);
+        var before = CapturedSix();
         LastForm(ShareMgr.CUBEMAP_PATH);
         Settle(() => mScene.Tips.Contains("refused"), "the server's message");
         var capture = (CapturePanoramaUI)mScene.UI.GetUI(PanelID.CapturePanoramaUI)!;
@@ -341,12 +340,7 @@ public sealed class ShareTests : IDisposable
             await LoopbackServer.Send(ctx, 200, "{\"success\":true,\"url\":\"http://127.0.0.1:9/p/late\"}", "application/json");
         });
         mScene.Net.mRootUrl = slow.BaseUrl;
-        var before = mCamNode.Transform.LocalRotation;
-        CameraManager.GetCameraMgr()!.mType = CameraManager.CameraType.pano;
-        mShare.SharePlatform("panorama");
-        mScene.Host.Step();
-        WriteFaces(FaceFiles());
-        mShare.SetPanoramaTextureState(ShareMgr.GENERATE_PANORAMA_TEXTURE_STATE2.GENERATE_PANORAMA_TEXTURE_STATE_FINISH);
+        var before = CapturedSix();
         mScene.Until(() => !slow.Received.IsEmpty, "the upload");
         mScene.UI.GetUI(PanelID.CapturePanoramaUI)!.OnClick("btn_close");
         mScene.Host.Step();
@@ -393,6 +387,40 @@ public sealed class ShareTests : IDisposable
         AssertViewRestored(before);
     }
 
+    [Theory]
+    [InlineData("", "Fabrilo", "Fabrilo的分享")]
+    [InlineData("North Store", "North Store", ShareMgr.DEFAULT_MAKER_WEB_ADDRESS)]
+    public void AFabricPictureGoesUpAsPngAndItsPageOpensTheLinkPanel(string store, string title, string text)
+    {
+        mScene.App.SetUserInfo("13800000000", "tok-123", new Network.UserProfile { sno = "S1", storename = store });
+        mServer.Answer(200, "{\"success\":true,\"url\":\"http://127.0.0.1:9/p/fabric\"}");
+        using var tex = new Texture2D(8, 8);
+        mShare.ShareFabricPicture(tex.EncodeToPNG());
+        Assert.Equal("image/png", LastForm(ShareMgr.IMAGE_PATH).Single(p => p.Name == "image").ContentType);
+        Settle(() => mScene.UI.IsShown(PanelID.ShareLinkPanel), "the link panel");
+        var shown = mShare.GetShareClient()!.mLastShown!;
+        Assert.Equal((title, text, ShareContent.TYPE_WEBPAGE, "http://127.0.0.1:9/p/fabric", "http://127.0.0.1:9/p/fabric"),
+            (shown.title, shown.text, shown.contentType, shown.url, shown.imageUrl));
+    }
+
+    [Fact]
+    public void AScreenPictureGoesUpAsJpegWithItsPreview()
+    {
+        mServer.Answer(200, "{\"success\":true,\"url\":\"http://127.0.0.1:9/p/pic\"}");
+        Directory.CreateDirectory(Path.Combine(EnginePaths.DataDir, "Temp"));
+        var full = Path.Combine(EnginePaths.DataDir, "Temp", "SharePic.jpg");
+        using (var tex = new Texture2D(640, 360)) File.WriteAllBytes(full, tex.EncodeToJPG());
+        mShare.SharePic(full);
+        var image = LastForm(ShareMgr.IMAGE_PATH).Single(p => p.Name == "image");
+        Assert.Equal("image/jpg", image.ContentType);
+        using (var sent = Texture2D.DecodeImage(image.Data, false)!) Assert.Equal((640, 360), (sent.Width, sent.Height));
+        using (var thumb = Texture2D.DecodeImage(File.ReadAllBytes(Path.Combine(EnginePaths.DataDir, ShareMgr.SHARE_PIC_THUMB)), false)!)
+            Assert.Equal((512, 512), (thumb.Width, thumb.Height));
+        Settle(() => mScene.UI.IsShown(PanelID.ShareLinkPanel), "the link panel");
+        Assert.Equal("http://127.0.0.1:9/p/pic", ((ShareLinkPanel)mScene.UI.GetUI(PanelID.ShareLinkPanel)!).mlinkTxt);
+        Assert.Equal("", mShare.GetShareClient()!.mLastShown!.comment);
+    }
+
     // ---- the link panel ----
 
     ShareLinkPanel OpenLink(string url, UIBase.OnNoParamCb? cb = null)
@@ -417,7 +445,7 @@ public sealed class ShareTests : IDisposable
     [Fact]
     public void SavingTheCodeWritesADecodableJpegInThePicturesFolder()
     {
-        var pictures = Path.Combine(mRoot, "Pictures", "Sub");
+        var pictures = Path.Combine(mFolders.Root, "Pictures", "Sub");
         ShareLinkPanel.PicturesFolder = () => pictures;
         var panel = OpenLink("http://127.0.0.1:9/p/qr");
         panel.OnClick("btn_saveQR");
@@ -433,7 +461,7 @@ public sealed class ShareTests : IDisposable
     public void SavingTheCodeWhereNothingCanBeWrittenSaysSo()
     {
         // A file where the folder should be.
-        var blocker = Path.Combine(mRoot, "blocker");
+        var blocker = Path.Combine(mFolders.Root, "blocker");
         File.WriteAllText(blocker, "x");
         ShareLinkPanel.PicturesFolder = () => Path.Combine(blocker, "Pictures");
         var panel = OpenLink("http://127.0.0.1:9/p/qr");
