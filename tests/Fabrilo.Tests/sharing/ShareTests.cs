@@ -445,11 +445,17 @@ public sealed class ShareTests : IDisposable
     [Fact]
     public void SavingTheCodeWritesADecodableJpegInThePicturesFolder()
     {
+        // The desktop's own setting says where pictures go.
         var pictures = Path.Combine(mFolders.Root, "Pictures", "Sub");
-        ShareLinkPanel.PicturesFolder = () => pictures;
-        var panel = OpenLink("http://127.0.0.1:9/p/qr");
-        panel.OnClick("btn_saveQR");
-        mScene.Host.Step();
+        var before = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
+        Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", pictures);
+        try
+        {
+            var panel = OpenLink("http://127.0.0.1:9/p/qr");
+            panel.OnClick("btn_saveQR");
+            mScene.Host.Step();
+        }
+        finally { Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", before); }
         var file = Assert.Single(Directory.GetFiles(pictures));
         Assert.Matches(@"^\d{4}-\d\d-\d\d-\d\d-\d\d-\d\d\.jpg$", Path.GetFileName(file));
         using var back = Texture2D.DecodeImage(File.ReadAllBytes(file), false)!;
