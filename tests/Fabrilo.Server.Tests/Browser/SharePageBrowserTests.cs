@@ -53,12 +53,16 @@ public sealed class SharePageBrowserTests : SeededServerTests
         return data.ToArray();
     }
 
-    static SKColor Middle(byte[] png) => At(png, Width / 2, Height / 2);
+    static SKColor Middle(byte[] png)
+    {
+        using var shot = SKBitmap.Decode(png);
+        Assert.Equal((Width, Height), (shot.Width, shot.Height));
+        return shot.GetPixel(Width / 2, Height / 2);
+    }
 
     static SKColor At(byte[] png, int x, int y)
     {
         using var shot = SKBitmap.Decode(png);
-        Assert.Equal((Width, Height), (shot.Width, shot.Height));
         return shot.GetPixel(x, y);
     }
 
@@ -151,6 +155,23 @@ public sealed class SharePageBrowserTests : SeededServerTests
         Assert.Equal("back", FaceAt(Middle(await LookAsync(browser))));
 
         Assert.True(browser.Errors.Count == 0, string.Join("\n", browser.Errors));
+    }
+
+    [ChromiumFact]
+    public async Task TheTitleStaysOverTheViewOnADesktopAndOnAPhone()
+    {
+        var url = await SharePanoramaAsync();
+        foreach (var (width, height) in new[] { (1280, 720), (390, 844), (Width, Height) })
+        {
+            await using var browser = await Chromium.StartAsync(width, height);
+            await browser.NavigateAsync(url);
+            var shot = await browser.ScreenshotAsync();
+            // A dark label under the title: a light face (left, or overhead on a tall phone) is behind it.
+            var label = At(shot, 14, 26);
+            Assert.True(label.Red < 180, $"at {width}x{height} the title's label is not over the view: {label}");
+            Assert.True(Holes(shot).Count == 0, $"at {width}x{height} the view has holes");
+            Assert.True(browser.Errors.Count == 0, string.Join("\n", browser.Errors));
+        }
     }
 
     [ChromiumFact]

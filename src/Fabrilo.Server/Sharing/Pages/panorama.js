@@ -20,18 +20,24 @@
   var faces = Array.prototype.filter.call(cube.querySelectorAll("img.face"), function (img) {
     return PLACES.hasOwnProperty(img.getAttribute("data-face"));
   });
-  // Degrees: yaw to the right, pitch upwards, vertical field of view.
-  var view = { yaw: 0, pitch: 0, fov: 80 };
+  // Degrees: yaw to the right, pitch upwards, and the field of view across the mean of the window's sides, so
+  // that a phone held upright and a wide desktop window both see about as much.
+  var view = { yaw: 0, pitch: 0, fov: 85 };
   var pointers = new Map();
   var pinch = null;
   var hint = document.querySelector(".hint");
 
   function clamp(v, lo, hi) { return Math.min(hi, Math.max(lo, v)); }
 
+  // How far the eye is from the screen, in CSS pixels: that distance makes the field of view.
+  function distance() {
+    var side = Math.sqrt((viewer.clientWidth || 1) * (viewer.clientHeight || 1));
+    return (side / 2) / Math.tan(view.fov * Math.PI / 360);
+  }
+
   function render() {
-    var h = viewer.clientHeight || window.innerHeight || 1;
-    // The eye sits at the cube's centre, "perspective" away from the screen: that distance makes the fov.
-    var p = (h / 2) / Math.tan(view.fov * Math.PI / 360);
+    // The eye sits at the cube's centre.
+    var p = distance();
     var camera = "perspective(" + p + "px) translateZ(" + p + "px) rotateX(" + view.pitch + "deg) rotateY(" + view.yaw + "deg) ";
     viewer.setAttribute("data-distance", p.toFixed(2));
     faces.forEach(function (img) {
@@ -39,8 +45,8 @@
     });
   }
 
-  // One pixel of drag moves the picture under the pointer by about one pixel.
-  function degreesPerPixel() { return view.fov / (viewer.clientHeight || 1); }
+  // One pixel of drag moves the picture under the pointer by one pixel (at the centre).
+  function degreesPerPixel() { return 180 / Math.PI / distance(); }
 
   function turn(dx, dy) {
     var k = degreesPerPixel();
