@@ -41,6 +41,7 @@ public static class MainScene
         UITemplates.Register(UIManager.PANEL_TEMPLATE_PATH + PanelID.Joystick, Joystick.Build);
         ClothStoreTemplates.Register();
         CustomClothTemplates.Register();
+        Exb.Sharing.ScanQRCodeScript.Register();
         ExbLogger.ShowTip = ShowTip;
         utility.OpenCaptureScreen = cb => CameraCaptureUI.CreateUIAndCaptureImage(tex => cb(tex));
         ShareTemplates.Register();

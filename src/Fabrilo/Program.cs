@@ -45,6 +45,7 @@ public static class Program
             Exb.UI.PanelCommands.Register();
             Exb.Scene.ClothDetailsCommands.Register();
             Exb.Scene.ScreenCommands.Register();
+            Exb.Sharing.ScanQRCodeScript.RegisterCommands();
             var parsed = ScriptParser.ParseFile(cl.Script);
             if (!parsed.Ok)
             {

@@ -51,16 +51,50 @@ public static class QrCode
     }
 
     /// <summary>A decoded code in RGBA pixels (bottom row first), or null when there is none.</summary>
-    public static QrResult? Decode(byte[] rgba, int width, int height)
+    public static QrResult? Decode(byte[] rgba, int width, int height) =>
+        new QrCodeReader().Decode(rgba, width, height, TextureFormat.RGBA32);
+}
+
+/// <summary>
+/// A reusable decoder of codes in pictures (ZXing). One instance decodes one picture at a time; use one per thread.
+/// By default it looks for every symbology the decoder knows and tells which one it found.
+/// </summary>
+public sealed class QrCodeReader
+{
+    readonly BarcodeReaderGeneric _reader;
+
+    /// <param name="qrOnly">look for QR codes only: other bar codes are not even tried (faster, and never mistaken)</param>
+    /// <param name="tryHarder">spend more time on a hard picture (a photo), not meant for every camera frame</param>
+    public QrCodeReader(bool qrOnly = false, bool tryHarder = false)
     {
-        if (rgba.Length < width * height * 4 || width <= 0 || height <= 0) return null;
-        // The decoder reads top row first.
-        var flipped = new byte[width * height * 4];
+        _reader = new BarcodeReaderGeneric();
+        if (qrOnly) _reader.Options.PossibleFormats = [BarcodeFormat.QR_CODE];
+        _reader.Options.TryHarder = tryHarder;
+    }
+
+    /// <summary>
+    /// The code found in <paramref name="pixels"/> (RGBA32 or RGB24, bottom row first, as textures and camera frames
+    /// hold them), or null when there is none.
+    /// </summary>
+    public QrResult? Decode(byte[] pixels, int width, int height, TextureFormat format)
+    {
+        var bpp = format switch
+        {
+            TextureFormat.RGBA32 => 4,
+            TextureFormat.RGB24 => 3,
+            _ => throw new ArgumentException("pixels of " + format + " cannot be decoded", nameof(format)),
+        };
+        if (width <= 0 || height <= 0 || pixels.Length < (long)width * height * bpp) return null;
+        // The decoder reads grey levels top row first: one pass turns the rows round and drops the colour.
+        var grey = new byte[width * height];
         for (int y = 0; y < height; y++)
-            Buffer.BlockCopy(rgba, (height - 1 - y) * width * 4, flipped, y * width * 4, width * 4);
-        var source = new RGBLuminanceSource(flipped, width, height, RGBLuminanceSource.BitmapFormat.RGBA32);
-        var reader = new BarcodeReaderGeneric();
-        var result = reader.Decode(source);
+        {
+            var src = (height - 1 - y) * width * bpp;
+            var dst = y * width;
+            for (int x = 0; x < width; x++, src += bpp)
+                grey[dst + x] = (byte)((pixels[src] * 77 + pixels[src + 1] * 150 + pixels[src + 2] * 29) >> 8);
+        }
+        var result = _reader.Decode(new RGBLuminanceSource(grey, width, height, RGBLuminanceSource.BitmapFormat.Gray8));
         return result == null ? null : new QrResult(result.Text, result.BarcodeFormat == BarcodeFormat.QR_CODE);
     }
 }

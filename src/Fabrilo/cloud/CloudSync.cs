@@ -52,8 +52,17 @@ public static class CloudSync
             Log.Warning("SyncRemoteRes: no web API client or controller in this scene");
             return;
         }
+        var app = ExhibitionApp.GetExhibitionApp();
+        var session = app?.Session ?? 0;
         network.SendPostRequest<Network.SyncRemoteResRep>(AUTHORITY_PATH + action + "Authority", form, rep =>
         {
+            // Credentials that arrive after a sign-off would move files for an account no longer here.
+            if (app == null || !app.IsSession(session))
+            {
+                Log.Debug("SyncRemoteRes: credentials of an ended session dropped");
+                return;
+            }
+            if (action == OSSSyncMgr.Action.Read) app.RememberDownload(ownerKey);
             var r = (Network.SyncRemoteResRep)rep;
             OSSSyncMgr.GetOSSSyncMgr()?.SyncRemoteRes(r.endpoint, r.accessKeyId, r.accessKeySecret, r.stsToken, r.bucket, ownerKey, action);
         });

@@ -74,10 +74,20 @@ public partial class ExhibitionApp
     public string mPushNotificationUrl = "";
     public string mGetNotificationUrl = "";
 
+    // One count per sign-in and sign-off. A reply belongs to the session that sent its request: one that arrives
+    // after a sign-off must not fill the next account's state with the previous one's.
+    int mSession;
+
+    /// <summary>The current session; compare with <see cref="IsSession"/> when a reply arrives.</summary>
+    public int Session => mSession;
+
+    public bool IsSession(int session) => session == mSession;
+
     public UserInfo GetUserInfo() => mUserInfo;
 
     public void SetUserInfo(string account, string token, Network.UserProfile profile)
     {
+        mSession++;
         mUserInfo.account = account ?? "";
         mUserInfo.token = token ?? "";
         mUserInfo.profile = profile ?? new Network.UserProfile();
@@ -86,6 +96,7 @@ public partial class ExhibitionApp
     /// <summary>Forgets the signed-in user and the organisation tree (signing off): nothing of it outlives the session.</summary>
     public void SignOff()
     {
+        mSession++;
         mUserInfo = new UserInfo();
         mParentOrgList = [];
         mSonOrgList = [];
@@ -94,6 +105,26 @@ public partial class ExhibitionApp
     }
 
     public void UpdateUserInfo(Network.UserProfile profile) => mUserInfo.profile = profile ?? new Network.UserProfile();
+
+    /// <summary>
+    /// The libraries a signed-in account loads: the shared ones, its own, and those it downloaded here (the server
+    /// gave it them by the organisation tree). Signed off, only the shared ones.
+    /// </summary>
+    public bool MayLoadLibrary(string owner)
+    {
+        if (owner is utility.SYSTEM_ACCOUNT_NO or utility.DEFAULT_ACCOUNT_NO) return true;
+        var sno = mUserInfo.profile.sno;
+        if (string.IsNullOrEmpty(sno) || mUserInfo.token.Length == 0) return false;
+        return owner == sno || Option.GetDownloadedLibraries(sno).Contains(owner);
+    }
+
+    /// <summary>A download of another account's library: it belongs to this account's libraries from now on.</summary>
+    public void RememberDownload(string owner)
+    {
+        var sno = mUserInfo.profile.sno;
+        if (string.IsNullOrEmpty(sno) || owner == sno || owner is utility.SYSTEM_ACCOUNT_NO or utility.DEFAULT_ACCOUNT_NO) return;
+        Option.AddDownloadedLibrary(sno, owner);
+    }
 
     public List<Network.OrgProp> GetParentOrgList() => mParentOrgList;
     public List<Network.OrgProp> GetSonOrgList() => mSonOrgList;
@@ -118,9 +149,15 @@ public partial class ExhibitionApp
         var form = new utility.FormHelper()
             .AddField("account", mUserInfo.account)
             .AddField("token", mUserInfo.token);
+        var session = mSession;
         network.SendPostRequest<Network.ParentSonRep>(PARENT_SON_PATH, form.mForm,
             rep =>
             {
+                if (!IsSession(session))
+                {
+                    Log.Debug("organisation reply of an ended session dropped");
+                    return;
+                }
                 var r = (Network.ParentSonRep)rep;
                 // An array the reply leaves out keeps what the list held.
                 if (Network.ParentSonRep.Sent(r.parent)) mParentOrgList = [.. r.parent];
@@ -129,7 +166,10 @@ public partial class ExhibitionApp
                 if (Network.ParentSonRep.Sent(r.externals)) mExternalList = [.. r.externals];
                 ok?.Invoke();
             },
-            _ => failed?.Invoke());
+            _ =>
+            {
+                if (IsSession(session)) failed?.Invoke();
+            });
     }
 
     // ---- notification service ----
@@ -186,12 +226,22 @@ public partial class ExhibitionApp
         StartTask(_SendModifyInfoRequest(SignedInForm(form).mForm, resolve, reject));
     }
 
+    /// <summary>True, with a log line, when the session that sent <paramref name="what"/> has ended.</summary>
+    bool Ended(int session, string what)
+    {
+        if (IsSession(session)) return false;
+        Log.Debug(what + ": reply of an ended session dropped");
+        return true;
+    }
+
     IEnumerator _SendModifyInfoRequest(WebForm form, OnRequestDoneCb? resolve, OnRequestDoneCb? reject)
     {
+        var session = mSession;
         yield return WaitForNotificationService();
-        if (mModifyInfoURL.Length == 0) yield break;
+        if (mModifyInfoURL.Length == 0 || Ended(session, "modifyInfo")) yield break;
         using var request = UrlLoader.Post(mModifyInfoURL, form, Network.LimitsFor(form));
         yield return request;
+        if (Ended(session, "modifyInfo")) yield break;
         if (!Completed(request))
         {
             NoReply(request, "modifyInfo");
@@ -231,10 +281,12 @@ public partial class ExhibitionApp
 
     IEnumerator _SendPushNotification(WebForm form)
     {
+        var session = mSession;
         yield return WaitForNotificationService();
-        if (mPushNotificationUrl.Length == 0) yield break;
+        if (mPushNotificationUrl.Length == 0 || Ended(session, "pushNotification")) yield break;
         using var request = UrlLoader.Post(mPushNotificationUrl, form, Network.LimitsFor(form));
         yield return request;
+        if (Ended(session, "pushNotification")) yield break;
         if (!Completed(request))
         {
             NoReply(request, "pushNotification");
@@ -262,11 +314,12 @@ public partial class ExhibitionApp
 
     IEnumerator _SendGetNotificationRequest(string query, OnRequestDoneCb? cb)
     {
+        var session = mSession;
         yield return WaitForNotificationService();
-        if (mGetNotificationUrl.Length == 0) yield break;
+        if (mGetNotificationUrl.Length == 0 || Ended(session, "getNotification")) yield break;
         using var request = UrlLoader.Get(mGetNotificationUrl + query, Network.LimitsFor(null));
         yield return request;
-        if (!Completed(request)) yield break;
+        if (Ended(session, "getNotification") || !Completed(request)) yield break;
         var rep = Parse<GetNotificationResponse>(request, "getNotification");
         if (rep == null) ExbLogger.Log("get notification failed");
         if (rep != null && request.StatusCode == 200 && rep.status == "200")

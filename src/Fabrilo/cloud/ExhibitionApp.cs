@@ -34,6 +34,7 @@ public partial class ExhibitionApp : Component
         foreach (var (evt, handler) in Handlers()) EventSystem.Instance.RegisterEventHandle(evt, handler);
         // The asset manager starts the organisation query when a sign-in starts it.
         AssetReader.mQueryParentSon = () => SendQueryParentSon(null, null);
+        AssetReader.mSessionLibrary = MayLoadLibrary;
         UIManager.GetUIManager()?.ShowLoginPanel();
     }
 
@@ -44,6 +45,7 @@ public partial class ExhibitionApp : Component
         {
             mExhibitionApp = null;
             AssetReader.mQueryParentSon = null;
+            AssetReader.mSessionLibrary = null;
         }
     }
 

@@ -35,6 +35,12 @@ public partial class ExhibitionApp
     void OnResPack(List<string> vParam)
     {
         if (vParam.Count < 2 || vParam[0] != nameof(OSSSyncMgr.Action.Read) || string.IsNullOrEmpty(vParam[1])) return;
+        // A run stopped by a sign-off, or one for a library this account does not see, loads nothing.
+        if (!MayLoadLibrary(vParam[1]) || mUserInfo.token.Length == 0)
+        {
+            Log.Debug("library " + vParam[1] + " not reloaded: not one of the signed-in account's");
+            return;
+        }
         var reader = AssetReader.GetAssetReader();
         reader.UnLoadUser(vParam[1]);
         // The reload shows the loading panel (its loading events): it goes when the library is in.

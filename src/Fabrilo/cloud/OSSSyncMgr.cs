@@ -94,6 +94,14 @@ public class OSSSyncMgr : Component
         EventSystem.Instance.PushEvent(Event.OSSSYNC_RES_PACK, [mAction.ToString(), mPath]);
     }
 
+    /// <summary>Signing off: a run under way stops after its current file, and nothing is reloaded for it.</summary>
+    public void AbandonRun()
+    {
+        if (mRun is not { Ended: false } run) return;
+        run.StopRequested = true;
+        run.Silent = true;
+    }
+
     IEnumerator Run(ObjectStoreCredentials credentials, string bucket, RunState run, RunState? previous)
     {
         if (previous != null) yield return new WaitUntil(() => previous.Ended);

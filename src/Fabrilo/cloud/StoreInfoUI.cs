@@ -290,7 +290,13 @@ public class StoreInfoUI : UIBase
         var form = new utility.FormHelper()
             .AddField("account", info.account).AddField("token", info.token)
             .AddField("username", username).AddField("authority", on ? "1" : "0").mForm;
-        net.SendPostRequest<Network.ListMembersRep>("api/v2/account/setAuthority", form, _ => ok(), _ => failed(), failed);
+        var app = App!;
+        var session = app.Session;
+        void InSession(Action a)
+        {
+            if (app.IsSession(session)) a();
+        }
+        net.SendPostRequest<Network.ListMembersRep>("api/v2/account/setAuthority", form, _ => InSession(ok), _ => InSession(failed), () => InSession(failed));
     }
 
     public Network.OrgProp? GetSearchOrg(string dst)
@@ -417,11 +423,11 @@ public class StoreInfoUI : UIBase
     {
         utility.SaveLocalStorage(Option.KEY_ACCOUNT, "");
         utility.SaveLocalStorage(Option.KEY_PASSWORD, "");
-        // A run still under way would write the old account's files after it.
-        OSSSyncMgr.GetOSSSyncMgr()?.StopSyncRemoteRes();
+        // The session ends first, so that nothing answering it afterwards fills the next one.
         App?.SignOff();
-        var reader = AssetReader.GetAssetReader();
-        foreach (var owner in reader.GetLoadedUserList()) reader.UnLoadUser(owner);
+        // A run still under way would write the old account's files after it; stopped here, it reloads nothing.
+        OSSSyncMgr.GetOSSSyncMgr()?.AbandonRun();
+        AssetReader.GetAssetReader().UnLoadAllUsers();
         var ui = UIManager.GetUIManager();
         if (ui == null) return;
         foreach (var id in ui.OpenPanels.ToList()) ui.CloseUI(id);

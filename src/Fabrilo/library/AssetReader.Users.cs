@@ -2,19 +2,32 @@ using Fabrilo.Engine;
 
 namespace Exb.Library;
 
-// The registry of account libraries: every folder below User/ is one, loaded one after another at sign-in.
+// The registry of account libraries: every folder below User/ is one; those of the signed-in account load one
+// after another at sign-in.
 public partial class AssetReader
 {
     public delegate void UserLoadCb();
 
     readonly Dictionary<string, WorkerOperation<UserAssets.Listing>> mListings = new();
 
-    /// <summary>Loads every account library on the device, then starts the exhibition scene.</summary>
+    /// <summary>
+    /// Which libraries on the device the signed-in account may see; the application controller installs it.
+    /// Several accounts can sign in on one machine one after another, and one account's own library is not
+    /// the next one's business. None: every library (a program without sign-in).
+    /// </summary>
+    public static Predicate<string>? mSessionLibrary;
+
+    // Counts the sign-offs: a load started before one never registers its library afterwards.
+    int mLoadGeneration;
+
+    /// <summary>Loads every account library of the signed-in account on the device, then starts the exhibition scene.</summary>
     public void LoadAllUserAssets()
     {
-        var users = ListUsers();
+        var users = SessionUsers();
         // Even with no library at all the start goes on, rather than leaving the loading panel up for ever.
         if (users.Length == 0) Log.Warning("no account library below " + mWritablePath + utility.USER_DIR);
+        // A listing made early for a library this account does not load would be stale by the time it does.
+        foreach (var early in mListings.Keys.Except(users).ToList()) mListings.Remove(early);
         PrefetchListings(users);
         LoadUserIteration(users, 0);
     }
@@ -34,10 +47,17 @@ public partial class AssetReader
     }
 
     /// <summary>
-    /// Lists the folders of every library on the device in the background, so that the sign-in finds them ready.
+    /// Lists the folders of the libraries to load in the background, so that the sign-in finds them ready.
     /// The launcher calls it once the shipped data is in place; nothing else writes below User/ before a sign-in.
     /// </summary>
-    public void PrefetchLibraries() => PrefetchListings(ListUsers());
+    public void PrefetchLibraries() => PrefetchListings(SessionUsers());
+
+    string[] SessionUsers()
+    {
+        var users = ListUsers();
+        var may = mSessionLibrary;
+        return may == null ? users : users.Where(u => may(u)).ToArray();
+    }
 
     // Libraries load one after another, but their folders are listed in the background, all at once and early,
     // so that a library of many thousand files neither stalls a frame nor keeps the next one waiting.
@@ -76,8 +96,14 @@ public partial class AssetReader
             return;
         }
         var lib = NewLibrary(account);
+        var generation = mLoadGeneration;
         lib.Init(account, () =>
         {
+            if (generation != mLoadGeneration)
+            {
+                Log.Debug("library " + account + " finished loading after a sign-off: dropped");
+                return;
+            }
             mUserAssetLib[account] = lib;
             cb?.Invoke();
         }, listing);
@@ -87,5 +113,13 @@ public partial class AssetReader
     public void UnLoadUser(string account)
     {
         if (account != null) mUserAssetLib.Remove(account);
+    }
+
+    /// <summary>Forgets every library and drops the loads under way (signing off); cached textures stay.</summary>
+    public void UnLoadAllUsers()
+    {
+        mLoadGeneration++;
+        mUserAssetLib.Clear();
+        mListings.Clear();
     }
 }

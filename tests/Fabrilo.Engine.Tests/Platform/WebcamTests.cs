@@ -5,6 +5,7 @@ using Fabrilo.Engine.UI;
 
 namespace Fabrilo.Engine.Tests.Platform;
 
+[Collection("Webcam")]
 public class WebcamTests
 {
     static bool MachineHasVideoNodes => Directory.Exists("/dev") && Directory.EnumerateFileSystemEntries("/dev", "video*").Any();
@@ -52,6 +53,23 @@ public class WebcamTests
     public void ChooseMode_PrefersTheSizeThenCompressionThenFrameRate(VideoCharacteristics[] modes, int expected)
     {
         Assert.Same(modes[expected], Webcam.ChooseMode(modes, 1280, 720));
+    }
+
+    public static TheoryData<VideoCharacteristics[], int> ModesAtARate => new()
+    {
+        // the slowest rate that reaches 20 fps: less work for the same scanning
+        { [Mode(PixelFormats.JPEG, 640, 480, 60), Mode(PixelFormats.JPEG, 640, 480, 15), Mode(PixelFormats.JPEG, 640, 480, 25), Mode(PixelFormats.JPEG, 640, 480, 30)], 2 },
+        // none reaches it: the fastest
+        { [Mode(PixelFormats.YUYV, 640, 480, 5), Mode(PixelFormats.YUYV, 640, 480, 10)], 1 },
+        // the size still comes first
+        { [Mode(PixelFormats.JPEG, 1920, 1080, 20), Mode(PixelFormats.JPEG, 640, 480, 5)], 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ModesAtARate))]
+    public void ChooseMode_WithAFrameRate_TakesTheSlowestThatReachesIt(VideoCharacteristics[] modes, int expected)
+    {
+        Assert.Same(modes[expected], Webcam.ChooseMode(modes, 640, 480, 20));
     }
 
     [Fact]
@@ -138,5 +156,84 @@ public class WebcamTests
         Assert.Equal((5, 4, TextureFormat.RGB24), (screen.Width, screen.Height, screen.Format));
         Assert.InRange(screen.GetPixel(4, 3).R8, 86, 94);
         Assert.Equal(255, screen.GetPixel(4, 3).A8);
+    }
+}
+
+/// <summary>The picture standing in for the first camera; the stand-in is process-wide, so these share a collection with the tests that expect none.</summary>
+[Collection("Webcam")]
+public class WebcamStandInTests : IDisposable
+{
+    readonly string mDir = Directory.CreateTempSubdirectory("fabrilo-webcam-").FullName;
+
+    public void Dispose()
+    {
+        Webcam.ResetStandInPicture();
+        try { Directory.Delete(mDir, recursive: true); } catch (IOException) { }
+    }
+
+    static byte[] Picture(byte red)
+    {
+        var t = new Texture2D(4, 3, TextureFormat.RGBA32, false);
+        var px = new byte[4 * 3 * 4];
+        for (var i = 0; i < px.Length; i += 4) { px[i] = red; px[i + 3] = 255; }
+        t.SetPixels32(px);
+        return t.EncodeToPNG();
+    }
+
+    [Fact]
+    public void APictureFile_IsTheFirstCamera_AndItsPictureCanChange()
+    {
+        var path = Path.Combine(mDir, "code.png");
+        File.WriteAllBytes(path, Picture(90));
+        Webcam.StandInPicture = path;
+        var device = Assert.Single(Webcam.Devices);
+        Assert.True(Webcam.HasCamera);
+        using var cam = Webcam.Open(device, 640, 480, 20);
+        Assert.True(cam.IsStandIn);
+        Assert.Equal(WebcamState.Running, cam.State);
+        var first = cam.Latest!;
+        Assert.Equal((4, 3, 1L, 90), (first.Width, first.Height, first.Sequence, (int)first.Pixels[0]));
+
+        // The same picture again is a new frame, as a camera keeps sending what it sees.
+        Assert.True(cam.ShowPicture(Picture(90)));
+        Assert.True(cam.ShowPicture(Picture(200)));
+        Assert.Equal((3L, 200), (cam.Latest!.Sequence, (int)cam.Latest.Pixels[0]));
+        Assert.Equal(90, first.Pixels[0]); // a frame handed out is never written again
+        Assert.False(cam.ShowPicture([1, 2, 3]));
+
+        using var opened = Webcam.Open();
+        Assert.True(opened.IsStandIn);
+    }
+
+    [Fact]
+    public void AStandInThatCannotBeRead_IsACameraThatFailed_AndARealCameraTakesNoPicture()
+    {
+        Webcam.StandInPicture = Path.Combine(mDir, "missing.png");
+        using var cam = Webcam.Open();
+        Assert.Equal(WebcamState.Failed, cam.State);
+        Assert.Contains("missing.png", cam.Error);
+        Assert.False(cam.ShowPicture(Picture(1)));
+
+        Webcam.StandInPicture = null;
+        using var none = Webcam.Open();
+        Assert.False(none.IsStandIn);
+        Assert.False(none.ShowPicture(Picture(1)));
+    }
+
+    [Fact]
+    public void TheEnvironmentNamesThePicture_UnlessSetInTheProgram()
+    {
+        var path = Path.Combine(mDir, "env.png");
+        File.WriteAllBytes(path, Picture(10));
+        var saved = Environment.GetEnvironmentVariable(Webcam.StandInVariable);
+        try
+        {
+            Environment.SetEnvironmentVariable(Webcam.StandInVariable, path);
+            Webcam.ResetStandInPicture();
+            Assert.Equal(path, Webcam.StandInPicture);
+            Webcam.StandInPicture = null;
+            Assert.Null(Webcam.StandInPicture);
+        }
+        finally { Environment.SetEnvironmentVariable(Webcam.StandInVariable, saved); }
     }
 }

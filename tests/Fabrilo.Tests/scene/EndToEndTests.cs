@@ -43,6 +43,7 @@ public sealed class EndToEndTests : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        foreach (var (k, v) in mEnvironment) psi.Environment[k] = v;
         foreach (var a in new[]
                  {
                      Path.Combine(AppContext.BaseDirectory, "Fabrilo.dll"), "--script", Path.Combine(root, "tests/e2e", script),
@@ -67,6 +68,9 @@ public sealed class EndToEndTests : IDisposable
     }
 
     string mOutput = "";
+
+    // Variables set for the program of the next run (a script that reads texts of one language).
+    readonly Dictionary<string, string> mEnvironment = new();
 
     static string Tail(string s) => s.Length > 4000 ? s[^4000..] : s;
 
@@ -217,6 +221,7 @@ public sealed class EndToEndTests : IDisposable
     [Fact]
     public void The_store_page_shows_the_store_code_as_a_QR_code_and_signing_off_leaves_nothing_of_the_first_account()
     {
+        OwnFabricOf("DemoStr01", "DM3499", "TR-3499");
         var (code, output) = Run("store.script");
         Assert.True(code == 0, output);
         var shot = Screenshot("store.png");
@@ -229,6 +234,26 @@ public sealed class EndToEndTests : IDisposable
         var second = Texture2D.DecodeImage(File.ReadAllBytes(Path.Combine(mWork, "out", "store-second.png")), mipChain: false)!;
         // The next account's page shows its own code, never the first one's.
         Assert.NotEqual("DemoStr01", Fabrilo.Engine.Platform.QrCode.Decode(second.GetPixels32(), second.Width, second.Height)?.Text);
+    }
+
+    /// <summary>A fabric of the account's own library on the device before the program starts: a system tartan's
+    /// picture under a number of its own.</summary>
+    void OwnFabricOf(string owner, string name, string number)
+    {
+        var config = AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
+        var system = Path.Combine(RepoRoot(), "src/Fabrilo/bin", config, "net10.0/data/User", utility.SYSTEM_ACCOUNT_NO, "Texture");
+        var dir = Path.Combine(mWork, "data/User", owner, "Texture");
+        Directory.CreateDirectory(dir);
+        var record = PlainJson.Deserialize<TextureInfo>(File.ReadAllText(Path.Combine(system, "TR3401.json")));
+        record.owner = owner;
+        record.number = number;
+        record.sn = name;
+        record.picture = name + ".png";
+        record.picture_proc = "";
+        record.tiling_size = 0;
+        File.WriteAllText(Path.Combine(dir, name + ".json"), PlainJson.Serialize(record));
+        File.Copy(Path.Combine(system, "TR3401.png"), Path.Combine(dir, name + ".png"));
+        File.Copy(Path.Combine(system, "TR3401_tb.png"), Path.Combine(dir, name + "_tb.png"));
     }
 
     [Fact]
@@ -400,6 +425,35 @@ public sealed class EndToEndTests : IDisposable
         Assert.True(same < 6 && other > same + 4, $"reopened differs from the dressed view by {same:0.0}, from the other scene by {other:0.0}");
     }
 
+    /// <summary>Pixels of a window region (rows from the top, every step-th) darker than one red level and lighter than another.</summary>
+    static (int dark, int light) Tones(Texture2D shot, int left, int right, int top, int bottom, int step, float darkBelow, float lightAbove)
+    {
+        int dark = 0, light = 0;
+        for (var y = top; y < bottom; y += step)
+            for (var x = left; x < right; x += step)
+            {
+                var c = shot.GetPixel(x, shot.Height - 1 - y);
+                if (c.R < darkBelow) dark++;
+                else if (c.R > lightAbove) light++;
+            }
+        return (dark, light);
+    }
+
+    [Fact]
+    public void TheSearchPanel_ScansTheCodeOfAnArticleNumber_AndTheDesignBrowserShowsThatFabric()
+    {
+        File.WriteAllBytes(Path.Combine(mWork, "code.png"), Fabrilo.Tests.sharing.ScanQRCodeScriptTests.QrPicture("TR-3401"));
+        // The scan label starts with the language's word for a code; the script expects the English one.
+        mEnvironment["LANG"] = mEnvironment["LC_ALL"] = "en_US.UTF-8";
+        var (code, output) = Run("scan.script");
+        Assert.True(code == 0, output);
+        // The preview shows the code: dark modules and white paper both fill a good share of its middle.
+        using var shot = Screenshot("search-scan.png");
+        var (dark, light) = Tones(shot, 600, 780, 420, 600, 3, 0.25f, 0.85f);
+        var all = 60 * 60;
+        Assert.True(dark > all / 6 && light > all / 6, $"the preview's middle: {dark} dark, {light} light of {all} pixels");
+    }
+
     [Fact]
     public void The_fabric_library_lists_fabrics_a_dropped_photo_is_straightened_saved_listed_and_deleted()
     {
@@ -410,14 +464,7 @@ public sealed class EndToEndTests : IDisposable
         Assert.True(Colours(Screenshot("cloth-store.png")) > 20, "the fabric library looks blank");
         // The four previews (right of the photo) show the board: about as many dark squares as light ones.
         using var shot = Screenshot("rectifier.png");
-        int dark = 0, light = 0;
-        for (var y = 130; y < 590; y += 4)
-            for (var x = 940; x < 1400; x += 4)
-            {
-                var c = shot.GetPixel(x, shot.Height - 1 - y);
-                if (c.R < 0.3f) dark++;
-                else if (c.R > 0.75f) light++;
-            }
+        var (dark, light) = Tones(shot, 940, 1400, 130, 590, 4, 0.3f, 0.75f);
         var share = dark / (float)Math.Max(1, dark + light);
         Assert.True(dark + light > 10000 && share is > 0.35f and < 0.65f, $"previews: {dark} dark, {light} light pixels");
         // The design browser found the new fabric by its number, and it dressed the seat above the browser's bar.

@@ -79,3 +79,27 @@ public class QrCodeTests
         }
     }
 }
+
+public class QrCodeReaderTests
+{
+    [Fact]
+    public void ACodeInRgbPixels_ReadsAsInRgba()
+    {
+        var rgba = GenerateQRCodeScript.Encode("A123", 200, 200)!;
+        var rgb = new byte[200 * 200 * 3];
+        for (int i = 0, j = 0; i < rgba.Length; i += 4, j += 3) (rgb[j], rgb[j + 1], rgb[j + 2]) = (rgba[i], rgba[i + 1], rgba[i + 2]);
+        var reader = new QrCodeReader(qrOnly: true);
+        Assert.Equal(new QrResult("A123", true), reader.Decode(rgba, 200, 200, TextureFormat.RGBA32));
+        Assert.Equal(new QrResult("A123", true), reader.Decode(rgb, 200, 200, TextureFormat.RGB24));
+        // Too few pixels for the size given is no code, not a crash.
+        Assert.Null(reader.Decode(rgb, 200, 201, TextureFormat.RGB24));
+    }
+
+    [Fact]
+    public void AQrOnlyReader_DoesNotReadABarCode_WhichTheGeneralOneReadsAsNoQrCode()
+    {
+        var (px, w, h) = ScanQRCodeScriptTests.BarPixels(BarcodeFormat.CODE_128, "A123", 300, 100);
+        Assert.Equal(new QrResult("A123", false), new QrCodeReader().Decode(px, w, h, TextureFormat.RGBA32));
+        Assert.Null(new QrCodeReader(qrOnly: true).Decode(px, w, h, TextureFormat.RGBA32));
+    }
+}

@@ -5,7 +5,7 @@ using Fabrilo.Engine.UI;
 
 namespace Fabrilo.Tests.ui;
 
-/// <summary>The search panel's typing page, driven the user's way through its own template.</summary>
+/// <summary>The search panel's typing page, driven the user's way through its template (the scanning page: ScanQRCodeScriptTests).</summary>
 [Collection(StaticManagers.Name)]
 public sealed class SearchUITests : IDisposable
 {
@@ -66,8 +66,10 @@ public sealed class SearchUITests : IDisposable
     }
 
     [Fact]
-    public void TheScanButton_ShowsThatScanningIsNotAvailable_AndKeepsTheTypingPage()
+    public void WithoutAScannerOnThePanel_TheScanTabShowsThatScanningIsNotAvailable_AndKeepsTheTypingPage()
     {
+        // The program puts the scanner on the panel; the panel's own template has none.
+        mUi.Template(UIManager.PANEL_TEMPLATE_PATH + PanelID.SearchUI, SearchTemplates.BuildSearchUI);
         var ui = Open();
         mUi.Type("7");
         mUi.Click("btn_scanPanel");

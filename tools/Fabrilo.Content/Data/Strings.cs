@@ -21,6 +21,8 @@ public static class Strings
         ("Tips_product_not_found", "未找到该编号的产品", "No product with this number was found."),
         ("Tips_no_camera", "未找到摄像头", "No camera found"),
         ("Tips_scan_not_available", "暂不支持扫码，请输入编号", "Scanning codes is not available yet. Please type the number."),
+        ("Tips_no_code_in_picture", "图片中未找到二维码", "No QR code was found in this picture."),
+        ("Tips_not_a_picture", "该文件不是图片（PNG或JPEG）", "This file is not a picture (PNG or JPEG)."),
 
         // Sharing.
         ("Tips_share_title", "请选择分享方式", "How would you like to share?"),

@@ -5,8 +5,25 @@ using Exb.Library;
 namespace Exb.UI;
 
 /// <summary>
-/// The search panel: the user types an article number (or, once scanning is built, scans a code) and the panel
-/// hands the number to the screen that opened it. Enter searches as the search button does; the back key closes it.
+/// What the search panel needs of the code scanner placed on its node. The scanner belongs to another folder; the
+/// program puts it on the panel's template, and the panel finds it here.
+/// </summary>
+public interface IQrScanner
+{
+    void startScan();
+    void stopScan();
+
+    /// <summary>True while the camera runs or is being opened.</summary>
+    bool IsStarted();
+
+    /// <summary>Reads a code from a picture file (a dropped one) as if the camera had seen it.</summary>
+    void ScanPictureFile(string path);
+}
+
+/// <summary>
+/// The search panel: the user types an article number, or scans a code with the webcam (or drops a picture of one),
+/// and the panel hands the number to the screen that opened it. Enter searches as the search button does; the back
+/// key closes it.
 /// </summary>
 public class SearchUI : UIBase
 {
@@ -16,10 +33,15 @@ public class SearchUI : UIBase
     public Node? mInputPanel;
     public Node? mScanPanel;
 
-    public delegate void ScanPageCb(SearchUI panel, bool open);
+    // The card takes the height of the page it shows; the tab of the page shown is the one that cannot be pressed.
+    public RectTransform? mCard;
+    public float mInputHeight, mScanHeight;
+    public Button? mTabInput, mTabScan, mBtnScan;
+    // The scanner's preview and the line that says what the camera does, linked to the scanner by the program.
+    public RawImage? mScanView;
+    public Text? mScanState;
 
-    /// <summary>Opens (true) or closes (false) the scanning page; until scanning is built, a tip says it is not available.</summary>
-    public static ScanPageCb? sScanPage;
+    IQrScanner? Scanner => Node.GetComponent<IQrScanner>();
 
     public override void Show()
     {
@@ -28,7 +50,7 @@ public class SearchUI : UIBase
         {
             InputSearch.OnSubmit -= OnSubmit;
             InputSearch.OnSubmit += OnSubmit;
-            InputSearch.ActivateInputField();
+            if (mInputPanel?.ActiveSelf != false) InputSearch.ActivateInputField();
         }
     }
 
@@ -38,8 +60,21 @@ public class SearchUI : UIBase
 
     public string GetText() => InputSearch?.Text ?? "";
 
+    public bool IsScanPageShown => mScanPanel?.ActiveSelf == true;
+
+    public void OpenCamera() => Scanner?.startScan();
+
+    public void ClosedCamera() => Scanner?.stopScan();
+
+    /// <summary>Stops the camera and hands the number on, as <see cref="GetEditText"/> does.</summary>
+    public void GetQrContent()
+    {
+        ClosedCamera();
+        GetEditText();
+    }
+
     /// <summary>
-    /// Hands the typed number on. The panel is closed first, so the opener may show a tip or a page at once; both
+    /// Hands the number on. The panel is closed first, so the opener may show a tip or a page at once; both
     /// happen on the next frame, so that the click which asked for them cannot fall through to the scene behind
     /// the panel (the scene takes the release of a press as a tap on what lies under the pointer).
     /// </summary>
@@ -54,32 +89,63 @@ public class SearchUI : UIBase
         });
     }
 
+    protected override void Update()
+    {
+        if (mBtnScan?.Label is { } label)
+        {
+            var text = Scanner?.IsStarted() == true ? SearchTexts.StopCamera : SearchTexts.StartCamera;
+            if (label.Value != text) label.Value = text;
+        }
+        var dropped = Input.DroppedFiles;
+        // One picture is read at a time: of several files dropped at once the first is taken.
+        if (dropped.Count > 0 && IsShown() && IsScanPageShown) Scanner?.ScanPictureFile(dropped[0]);
+    }
+
+    void ShowPage(bool scan)
+    {
+        mScanPanel?.SetActive(scan);
+        mInputPanel?.SetActive(!scan);
+        if (mTabInput != null) mTabInput.Interactable = scan;
+        if (mTabScan != null) mTabScan.Interactable = !scan;
+        if (mCard != null) mCard.SizeDelta = mCard.SizeDelta with { Y = scan ? mScanHeight : mInputHeight };
+    }
+
     public override void OnClick(string name)
     {
         switch (name)
         {
             case "btn_scanPanel":
-                if (sScanPage == null)
+                if (Scanner == null)
                 {
                     UIManager.GetUIManager()?.ShowMessageTips(AssetReader.GetAssetReader().GetLocalString("Tips_scan_not_available"));
                     return;
                 }
-                mScanPanel?.SetActive(true);
-                mInputPanel?.SetActive(false);
+                ShowPage(scan: true);
                 if (mQRNum != null) mQRNum.Value = "";
-                sScanPage(this, true);
+                OpenCamera();
                 break;
             case "btn_inputPanel":
-                mInputPanel?.SetActive(true);
-                mScanPanel?.SetActive(false);
-                if (InputSearch != null) InputSearch.Text = "";
-                sScanPage?.Invoke(this, false);
+                ShowPage(scan: false);
+                if (InputSearch != null)
+                {
+                    InputSearch.Text = "";
+                    InputSearch.ActivateInputField();
+                }
+                ClosedCamera();
+                break;
+            case "btn_Scan":
+                if (Scanner?.IsStarted() == true) ClosedCamera();
+                else OpenCamera();
                 break;
             case "btn_reset":
                 if (InputSearch != null) InputSearch.Text = "";
                 break;
             case "btn_search_input":
                 GetEditText();
+                break;
+            case "btn_search_scan":
+            case "Scearch_btn":
+                GetQrContent();
                 break;
             case "btn_close":
                 UIManager.GetUIManager()?.CloseUI(this);
