@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Fabrilo.TestSupport;
 
 namespace Fabrilo.Server.Tests.Browser;
 

@@ -6,6 +6,7 @@ using Exb;
 using Fabrilo.Engine;
 using Fabrilo.Engine.Json;
 using Exb.Core;
+using Fabrilo.TestSupport;
 
 namespace Fabrilo.Tests.scene;
 
@@ -358,6 +359,98 @@ public sealed class EndToEndTests : IDisposable
         Assert.Contains("the code on the window reads \"" + url.Groups[1].Value + "\"", mOutput);
         var shot = Texture2D.DecodeImage(File.ReadAllBytes(Path.Combine(mWork, "out/share-link.png")), mipChain: false)!;
         Assert.True(Colours(shot) > 8, "the link panel looks blank");
+    }
+
+    /// <summary>Mean colour of a centred rectangle, its sides the given shares of the picture's sides.</summary>
+    static (double r, double g, double b) MiddleMean(Texture2D t, double shareX, double shareY)
+    {
+        var px = t.GetPixels32();
+        int w = (int)(t.Width * shareX), h = (int)(t.Height * shareY), x0 = (t.Width - w) / 2, y0 = (t.Height - h) / 2;
+        double r = 0, g = 0, b = 0;
+        for (var y = y0; y < y0 + h; y++)
+        for (var x = x0; x < x0 + w; x++)
+        {
+            var i = (y * t.Width + x) * 4;
+            r += px[i]; g += px[i + 1]; b += px[i + 2];
+        }
+        var n = (double)w * h;
+        return (r / n, g / n, b / n);
+    }
+
+    static double Distance((double r, double g, double b) a, (double r, double g, double b) b) =>
+        Math.Sqrt((a.r - b.r) * (a.r - b.r) + (a.g - b.g) * (a.g - b.g) + (a.b - b.b) * (a.b - b.b));
+
+    [ChromiumFact]
+    public async Task TheCapturedRoom_UploadedToARealServer_LooksLikeItsFacesInABrowser_AndTurnsWithADrag()
+    {
+        var (code, output) = Run("share.script");
+        Assert.True(code == 0, output);
+        var panorama = Path.Combine(mWork, "data/Panorama");
+        Texture2D Face(string name) => Texture2D.DecodeImage(File.ReadAllBytes(Path.Combine(panorama, $"ShareTexture_{name}.jpg")), mipChain: false)!;
+
+        // The faces the capture wrote, sent as the program sends them, through the route of a server of our own.
+        await using var server = await Fabrilo.Server.EmbeddedServer.StartAsync(new Fabrilo.Server.ServerOptions
+        {
+            DataDir = Path.Combine(mWork, "server"),
+            SeedFile = Path.Combine(AppContext.BaseDirectory, Exb.Cloud.Backend.SEED_FILE),
+            PasswordIterations = 1000,
+        });
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        using var login = await http.PostAsync("api/v2/account/login", new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["name"] = "demo", ["password"] = cloud.CloudFixture.SeedPassword("demo"), ["deviceid"] = "e2e", ["platform"] = "Android",
+        }));
+        using var session = System.Text.Json.JsonDocument.Parse(await login.Content.ReadAsStringAsync());
+        Assert.True(session.RootElement.GetProperty("success").GetBoolean(), session.RootElement.ToString());
+        using var form = new MultipartFormDataContent
+        {
+            { new StringContent("demo"), "account" },
+            { new StringContent(session.RootElement.GetProperty("token").GetString()!), "token" },
+        };
+        foreach (var (key, field, file) in Exb.Sharing.ShareMgr.FACE_RULES)
+        {
+            var part = new ByteArrayContent(File.ReadAllBytes(Path.Combine(panorama, "ShareTexture" + key + ".jpg")));
+            part.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("image/jpg");
+            form.Add(part, field, file);
+        }
+        using var upload = await http.PostAsync("api/v1/panorama/cubemap2", form);
+        using var answer = System.Text.Json.JsonDocument.Parse(await upload.Content.ReadAsStringAsync());
+        Assert.True(answer.RootElement.GetProperty("success").GetBoolean(), answer.RootElement.ToString());
+        var url = answer.RootElement.GetProperty("url").GetString()!;
+
+        await using var browser = await Chromium.StartAsync(800, 600);
+        await browser.NavigateAsync(url);
+        var loaded = await browser.EvaluateAsync("Array.from(document.images).every(i => i.complete && i.naturalWidth > 0)");
+        Assert.True(loaded.GetBoolean(), "a face of the page did not load");
+        async Task<Texture2D> Look() => Texture2D.DecodeImage(await browser.ScreenshotAsync(), mipChain: false)!;
+
+        // The eye's distance from the screen in pixels: a face, a quarter turn wide, spans twice that across the middle.
+        var distance = (await browser.EvaluateAsync("parseFloat(document.getElementById('viewer').getAttribute('data-distance'))")).GetDouble();
+        var (front, right, left) = (Face("PositiveZ"), Face("PositiveX"), Face("NegativeX"));
+
+        // At the start the eye looks at the front face (in the default room a plain wall close by).
+        AssertShows(await Look(), distance, front, "front", right, left);
+
+        // Pulling the picture a quarter turn to the left brings the right-hand face (the bed) to the middle.
+        await browser.DragAsync(400 + Math.PI / 4 * distance, 300, -Math.PI / 2 * distance, 0);
+        var turned = await Look();
+        Assert.True(Colours(turned) > 40, "the panorama page looks blank");
+        AssertShows(turned, distance, right, "right", front, left);
+
+        Assert.True(browser.Errors.Count == 0, string.Join("\n", browser.Errors));
+    }
+
+    // The view's middle has the colours of the face's middle (scaled and recompressed, so near rather than equal),
+    // and is nearer to them than to the other faces'.
+    static void AssertShows(Texture2D view, double distance, Texture2D face, string name, params Texture2D[] others)
+    {
+        const int Side = 160;
+        var seen = MiddleMean(view, (double)Side / view.Width, (double)Side / view.Height);
+        var share = Side / (2 * distance);
+        var expected = MiddleMean(face, share, share);
+        Assert.True(Distance(seen, expected) < 20, $"the middle of the view {seen} is not the {name} face's {expected}");
+        foreach (var other in others)
+            Assert.True(Distance(seen, expected) < Distance(seen, MiddleMean(other, share, share)), $"the middle of the view {seen} is nearer another face than the {name} one");
     }
 
     [Fact]

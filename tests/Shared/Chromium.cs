@@ -5,7 +5,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Fabrilo.Server.Tests.Browser;
+namespace Fabrilo.TestSupport;
 
 /// <summary>A test that needs a real browser; without Chromium installed it is reported as skipped.</summary>
 public sealed class ChromiumFactAttribute : FactAttribute
