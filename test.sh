@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Builds Fabrilo and runs every test. As root on a fresh Debian machine it first installs what the
-# tests need (a virtual screen, Mesa, a CJK font, Node.js for the glTF validator, Chromium for the share pages).
+# tests need (a virtual screen, Mesa, a CJK font, Node.js for the glTF validator, Chromium for the share pages,
+# PostgreSQL for the server tests, which start a cluster of their own).
 # Ends with one line: "N passed, N failed[, N skipped]".
 set -uo pipefail
 cd "$(dirname "$0")"
@@ -15,13 +16,20 @@ command -v fc-match >/dev/null || need+=(fontconfig)
 command -v node >/dev/null || need+=(nodejs)
 command -v npm >/dev/null || need+=(npm)
 command -v chromium >/dev/null || need+=(chromium)
+ls /usr/lib/postgresql/*/bin/pg_ctl >/dev/null 2>&1 || need+=(postgresql)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
     echo "test.sh: installing ${need[*]}"
     export DEBIAN_FRONTEND=noninteractive
+    # Packages must not start services (PostgreSQL's own cluster): the tests start what they use.
+    policy=
+    if [ ! -e /usr/sbin/policy-rc.d ]; then
+      printf '#!/bin/sh\nexit 101\n' > /usr/sbin/policy-rc.d && chmod +x /usr/sbin/policy-rc.d && policy=yes
+    fi
     # Another run may be installing at the same moment: wait for its lock instead of failing.
     apt-get -o DPkg::Lock::Timeout=600 update -qq >/dev/null \
       && apt-get -o DPkg::Lock::Timeout=600 install -y -qq "${need[@]}" >/dev/null || echo "test.sh: could not install ${need[*]}"
+    [ -n "$policy" ] && rm -f /usr/sbin/policy-rc.d
   else
     echo "test.sh: missing ${need[*]}; run as root once, or: sudo apt-get install ${need[*]}"
   fi

@@ -25,7 +25,7 @@ public static class ServerLoadFigure
     private const int SharedGuests = 5;
     private const long MaxRequestsPerClient = 10_000_000;
 
-    private sealed class ClientResult
+    internal sealed class ClientResult
     {
         public readonly List<double> SignInMs = [];
         public readonly List<double> QueryMs = [];
@@ -165,7 +165,7 @@ public static class ServerLoadFigure
     }
 
     /// <summary>One sign-in: the token, or null when it failed or the server was busy.</summary>
-    private static async Task<string?> SignInAsync(HttpClient http, (string name, string password) account, string address, ClientResult result)
+    internal static async Task<string?> SignInAsync(HttpClient http, (string name, string password) account, string address, ClientResult result)
     {
         var answer = await PostAsync(http, "api/v2/account/login", new Dictionary<string, string>
         {
@@ -176,7 +176,7 @@ public static class ServerLoadFigure
         return a.token;
     }
 
-    private static async Task ClientAsync(HttpClient http, (string name, string password) account, string address, string? token,
+    internal static async Task ClientAsync(HttpClient http, (string name, string password) account, string address, string? token,
         ClientResult result, Task start, Stopwatch clock, TimeSpan deadline, int reloginEvery)
     {
         await start;
@@ -208,16 +208,16 @@ public static class ServerLoadFigure
         result.FirstError ??= what;
     }
 
-    private static double Percentile(double[] sorted, double p) =>
+    internal static double Percentile(double[] sorted, double p) =>
         sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
 
-    private static void Report(string what, double[] sorted, double seconds) =>
+    internal static void Report(string what, double[] sorted, double seconds) =>
         Console.WriteLine($"  {what,-30} {sorted.Length,8} requests {sorted.Length / seconds,9:0} /s   " +
             $"p50 {Percentile(sorted, 0.50),8:0.0} ms   p99 {Percentile(sorted, 0.99),8:0.0} ms   max {(sorted.Length == 0 ? double.NaN : sorted[^1]),8:0.0} ms");
 
     /// <summary>A factory, regions below it and stores below those; every store shares a few
     /// external accounts. The clients are the region and store administrators.</summary>
-    private static (List<(string name, string password)> clients, int seeded) WriteSeed(string dir, int clients)
+    internal static (List<(string name, string password)> clients, int seeded) WriteSeed(string dir, int clients)
     {
         string NewPassword() => Convert.ToHexString(RandomNumberGenerator.GetBytes(12));
         var seedAccounts = new List<object>();

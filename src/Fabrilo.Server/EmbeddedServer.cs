@@ -50,6 +50,6 @@ public sealed class EmbeddedServer : IAsyncDisposable
         var database = mApp.Services.GetRequiredService<Data.Database>();
         await mApp.StopAsync();
         await mApp.DisposeAsync();
-        database.ReleaseFile();
+        database.Dispose();
     }
 }

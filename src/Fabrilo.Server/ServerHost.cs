@@ -23,7 +23,7 @@ internal static class ServerHost
     public static void AddCore(IServiceCollection services, ServerOptions options)
     {
         services.AddSingleton(options);
-        services.AddSingleton(new Database(options.DatabasePath));
+        services.AddSingleton(Database.FromSetting(options.Database, options.DataDir));
         services.AddSingleton(new PasswordHasher(options.PasswordIterations, options.Limits.HashQueue));
         services.AddSingleton<SignInGuard>();
         WebApi.AddServices(services);
@@ -56,7 +56,7 @@ internal static class ServerHost
         var database = services.GetRequiredService<Database>();
         var log = services.GetRequiredService<ILoggerFactory>().CreateLogger("Fabrilo.Server");
         var ran = Migrations.Apply(database, options.Clock);
-        if (ran > 0) log.LogInformation("Database {Path}: {Steps} schema steps applied", database.Path, ran);
+        if (ran > 0) log.LogInformation("Database {Database}: {Steps} schema steps applied", database.Describe, ran);
 
         log.LogInformation("Data folder {Dir}", Path.GetFullPath(options.DataDir));
         bool seeded;
@@ -98,6 +98,8 @@ internal static class ServerHost
         if (builder.Configuration.GetValue<double?>("Fabrilo:TokenLifetimeDays") is { } days)
             options.TokenLifetime = TimeSpan.FromDays(days);
         builder.Configuration.GetSection("Fabrilo:Limits").Bind(options.Limits);
+        if (builder.Configuration.GetSection("Fabrilo:TrustedProxies").Get<string[]>() is { Length: > 0 } proxies)
+            options.TrustedProxies = proxies;
         options.PublicAddress = PublicAddress(options.PublicAddress ?? builder.Configuration["Fabrilo:PublicAddress"]);
 
         var urls = options.Urls.Concat(builder.Configuration.GetSection("Kestrel:Endpoints").GetChildren()
@@ -109,6 +111,7 @@ internal static class ServerHost
         AddCore(builder.Services, options);
 
         var app = builder.Build();
+        if (app.Services.GetRequiredService<Database>().Dialect == Dialect.Postgres) ReserveThreads();
         Prepare(app.Services);
         // The object store answers in its own XML terms, ahead of the web API's routes.
         var store = app.Services.GetRequiredService<Storage.StoreProtocol>();
@@ -116,6 +119,25 @@ internal static class ServerHost
         app.UseStatusCodePages(ctx => WebApi.WriteBareStatus(ctx.HttpContext));
         WebApi.Map(app);
         return app;
+    }
+
+    /// <summary>A request waits for PostgreSQL on its thread (the stores' calls are synchronous), and a burst of them
+    /// would otherwise wait for the thread pool to grow by a thread or two a second, long enough for the waits on
+    /// locks and connections behind them to time out. Threads are still only made when needed.</summary>
+    private static void ReserveThreads()
+    {
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 256), Math.Max(io, 256));
+    }
+
+    /// <summary>The database a standalone server or an admin command uses when the command line names none: the
+    /// FABRILO_DATABASE environment variable, else "Fabrilo:Database" in the data folder's settings.</summary>
+    public static string? ConfiguredDatabase(string dataDir)
+    {
+        if (Environment.GetEnvironmentVariable("FABRILO_DATABASE") is { Length: > 0 } fromEnvironment) return fromEnvironment;
+        return new ConfigurationBuilder()
+            .AddJsonFile(Path.Combine(Path.GetFullPath(dataDir), SettingsFile), optional: true)
+            .Build()["Fabrilo:Database"];
     }
 
     /// <summary>The public address share links are built on: an absolute http(s) address, ending in "/".</summary>

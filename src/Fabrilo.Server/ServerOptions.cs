@@ -40,6 +40,12 @@ public sealed class ServerOptions
 
     internal Microsoft.Extensions.Logging.ILoggerProvider? ExtraLogger { get; set; }
 
-    public string DatabasePath => Path.Combine(DataDir, "fabrilo.db");
+    /// <summary>Which database: none or "sqlite:FILE" for a SQLite file (default "fabrilo.db" in the data folder),
+    /// or a PostgreSQL connection string that several instances may share.</summary>
+    public string? Database { get; set; }
+
+    /// <summary>Client addresses whose X-Forwarded-For header is believed: the reverse proxies in front of this
+    /// instance. Loopback is always among them.</summary>
+    public string[] TrustedProxies { get; set; } = [];
     public string SmsOutboxPath => Path.Combine(DataDir, "sms-outbox.txt");
 }

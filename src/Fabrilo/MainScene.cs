@@ -6,6 +6,7 @@ using Exb.Core;
 using Exb.Capture;
 using Exb.Cloud;
 using Exb.Scene;
+using Exb.Sharing;
 
 namespace Fabrilo;
 
@@ -43,6 +44,8 @@ public static class MainScene
         Exb.Sharing.ScanQRCodeScript.Register();
         ExbLogger.ShowTip = ShowTip;
         utility.OpenCaptureScreen = cb => CameraCaptureUI.CreateUIAndCaptureImage(tex => cb(tex));
+        ShareTemplates.Register();
+        ShareHook.Controller = ShareMgr.GetInstance;
     }
 
     static bool ShowTip(string message)
@@ -67,6 +70,11 @@ public static class MainScene
         Node.DontDestroyOnLoad(sync);
         sync.AddComponent<Exb.Cloud.OSSSyncMgr>();
         Exb.Cloud.CloudSync.Install();
+        // The share controller and its client, on a node of their own that outlives room loads.
+        var share = new Node("ShareMgr");
+        Node.DontDestroyOnLoad(share);
+        share.AddComponent<ShareClient>();
+        share.AddComponent<ShareMgr>();
         var app = new Node("ExhibitionApp");
         Node.DontDestroyOnLoad(app);
         app.AddComponent<ExhibitionApp>();

@@ -2,20 +2,23 @@ using Fabrilo.Server.Admin;
 
 namespace Fabrilo.Server.Tests;
 
-public sealed class AdminCommandTests : IDisposable
+public class AdminCommandTests : IDisposable
 {
     private readonly string mDir = TestServer.NewDataDir();
 
     public void Dispose() => TestServer.TryDelete(mDir);
 
+    private Backend Backend => TestBackend.Of(this);
+
     private (int code, string output) Run(string input, params string[] args)
     {
         var output = new StringWriter();
-        var code = AdminCommands.Run(new Arguments([.. args, "--data", mDir]), new StringReader(input), output);
+        string[] database = TestDatabases.SettingFor(Backend, mDir) is { } setting ? ["--database", setting] : [];
+        var code = AdminCommands.Run(new Arguments([.. args, "--data", mDir, .. database]), new StringReader(input), output);
         return (code, output.ToString());
     }
 
-    [Fact]
+    [BackendFact]
     public async Task AccountsOrganisationsAndMembersMadeOnTheCommandLineWorkOnTheServer()
     {
         Assert.Equal(0, Run("boss-pass-1\n", "user", "add", "boss", "--storename", "Boss Fabrics", "--tel", "13700000000", "--sno", "BossKey01").code);
@@ -24,7 +27,7 @@ public sealed class AdminCommandTests : IDisposable
         Assert.Equal(0, Run("", "org", "add", "Little Shop", "--parent", "Boss Fabrics").code);
         Assert.Equal(0, Run("", "member", "add", "Boss Fabrics", "clerk", "--authority", "1").code);
 
-        await using var server = await TestServer.StartAsync(mDir, seed: false);
+        await using var server = await TestServer.StartAsync(mDir, seed: false, backend: Backend);
         var boss = await server.SignInAsync("boss", "boss-pass-1");
         Assert.Equal("BossKey01", boss.Login["profile"].GetProperty("sno").GetString());
         var tree = await server.PostAsAsync(boss, "api/v2/account/parentSon");
@@ -33,18 +36,18 @@ public sealed class AdminCommandTests : IDisposable
         Assert.True((await server.LoginAsync("clerk", "clerk-pass-1")).Success);
     }
 
-    [Fact]
+    [BackendFact]
     public async Task SeedCommandAppliesAFile()
     {
         var (code, output) = Run("", "seed", TestServer.SeedPath);
 
         Assert.Equal(0, code);
         Assert.Contains("applied", output);
-        await using var server = await TestServer.StartAsync(mDir, seed: false);
+        await using var server = await TestServer.StartAsync(mDir, seed: false, backend: Backend);
         Assert.True((await server.LoginAsync("factory", TestServer.SeedPassword("factory"))).Success);
     }
 
-    [Theory]
+    [BackendTheory]
     [InlineData("", 1, "member", "add", "Nowhere", "nobody")]
     [InlineData("pw", 1, "user", "add", "x")]
     [InlineData("", 2, "user", "add", "x")]
@@ -61,10 +64,12 @@ public sealed class AdminCommandTests : IDisposable
         Assert.Equal(expected, code);
     }
 
-    [Fact]
+    [BackendFact]
     public void SeedingTheSameFileTwiceFailsWithoutChangingAnything()
     {
         Assert.Equal(0, Run("", "seed", TestServer.SeedPath).code);
         Assert.Equal(1, Run("", "seed", TestServer.SeedPath).code);
     }
 }
+
+public sealed class AdminCommandTestsOnPostgres : AdminCommandTests, IOnPostgres;

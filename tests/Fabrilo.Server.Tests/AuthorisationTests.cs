@@ -1,6 +1,6 @@
 namespace Fabrilo.Server.Tests;
 
-public sealed class AuthorisationTests : SeededServerTests
+public class AuthorisationTests : SeededServerTests
 {
     /// <summary>Every route of a signed-in user, with the fields it would otherwise be happy with.</summary>
     public static TheoryData<string, string[]> SignedInRoutes => new()
@@ -24,7 +24,7 @@ public sealed class AuthorisationTests : SeededServerTests
         return [.. list];
     }
 
-    [Theory]
+    [BackendTheory]
     [MemberData(nameof(SignedInRoutes))]
     public async Task RouteRefusesRequestsWithoutAValidSignIn(string route, string[] fields)
     {
@@ -50,7 +50,7 @@ public sealed class AuthorisationTests : SeededServerTests
         Assert.True((await mServer.PostAsync(route, With("demo", demo.Token, fields))).Success);
     }
 
-    [Theory]
+    [BackendTheory]
     [MemberData(nameof(SignedInRoutes))]
     public async Task TokenExpiresAfterItsLifetime(string route, string[] fields)
     {
@@ -69,7 +69,7 @@ public sealed class AuthorisationTests : SeededServerTests
         Assert.True((await mServer.PostAsync(route, With("demo", again.Token, fields))).Success);
     }
 
-    [Fact]
+    [BackendFact]
     public async Task LatestNotificationRequiresTheSignInInItsQuery()
     {
         var demo = await mServer.SignInAsync("demo");
@@ -83,3 +83,5 @@ public sealed class AuthorisationTests : SeededServerTests
         Assert.Equal("200", signed.Text("status"));
     }
 }
+
+public sealed class AuthorisationTestsOnPostgres : AuthorisationTests, IOnPostgres;

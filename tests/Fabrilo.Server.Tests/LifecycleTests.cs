@@ -2,13 +2,21 @@ using Fabrilo.Server.Data;
 
 namespace Fabrilo.Server.Tests;
 
-public sealed class LifecycleTests : IDisposable
+public class LifecycleTests : IDisposable
 {
     private readonly string mDir = TestServer.NewDataDir();
 
-    public void Dispose() => TestServer.TryDelete(mDir);
+    private Database? mDb;
 
-    private Database Db => new(Path.Combine(mDir, "fabrilo.db"));
+    private Backend Backend => TestBackend.Of(this);
+
+    public void Dispose()
+    {
+        mDb?.Dispose();
+        TestServer.TryDelete(mDir);
+    }
+
+    private Database Db => mDb ??= Database.FromSetting(TestDatabases.SettingFor(Backend, mDir), mDir);
 
     private long Count(string sql)
     {
@@ -18,10 +26,10 @@ public sealed class LifecycleTests : IDisposable
         return n;
     }
 
-    [Fact]
+    [BackendFact]
     public async Task EmptyFolderGetsEverySchemaStepAndTheSeed()
     {
-        await using (await TestServer.StartAsync(mDir)) { }
+        await using (await TestServer.StartAsync(mDir, backend: Backend)) { }
 
         Assert.Equal(Migrations.Steps.Count, Migrations.CurrentVersion(Db));
         Assert.Equal(Migrations.Steps.Count, Count("SELECT COUNT(*) FROM schema_version"));
@@ -29,17 +37,17 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(5, Count("SELECT COUNT(*) FROM orgs"));
     }
 
-    [Fact]
+    [BackendFact]
     public async Task SecondStartRunsNoStepAndKeepsChangesInsteadOfSeedingAgain()
     {
         var clock = new ManualClock();
-        await using (var first = await TestServer.StartAsync(mDir, clock: clock))
+        await using (var first = await TestServer.StartAsync(mDir, clock: clock, backend: Backend))
         {
             var demo = await first.SignInAsync("demo");
             Assert.True((await first.PostAsAsync(demo, "api/v2/account/setAuthority", ("username", "demo-staff2"), ("authority", "1"))).Success);
         }
 
-        await using var second = await TestServer.StartAsync(mDir, clock: clock);
+        await using var second = await TestServer.StartAsync(mDir, clock: clock, backend: Backend);
 
         Assert.Equal(Migrations.Steps.Count, Count("SELECT COUNT(*) FROM schema_version"));
         Assert.Equal(13, Count("SELECT COUNT(*) FROM accounts"));
@@ -48,10 +56,10 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(1, tree["serials"][1].GetProperty("user").GetProperty("authority").GetInt32());
     }
 
-    [Fact]
+    [BackendFact]
     public async Task TwoServersStartingOnOneEmptyFolderSeedItOnce()
     {
-        var both = await Task.WhenAll(TestServer.StartAsync(mDir), TestServer.StartAsync(mDir));
+        var both = await Task.WhenAll(TestServer.StartAsync(mDir, backend: Backend), TestServer.StartAsync(mDir, backend: Backend));
         try
         {
             Assert.Equal(13, Count("SELECT COUNT(*) FROM accounts"));
@@ -64,31 +72,31 @@ public sealed class LifecycleTests : IDisposable
         }
     }
 
-    [Fact]
+    [BackendFact]
     public async Task SessionsSurviveARestart()
     {
         var clock = new ManualClock();
         Session demo;
-        await using (var first = await TestServer.StartAsync(mDir, clock: clock)) demo = await first.SignInAsync("demo");
+        await using (var first = await TestServer.StartAsync(mDir, clock: clock, backend: Backend)) demo = await first.SignInAsync("demo");
 
-        await using var second = await TestServer.StartAsync(mDir, clock: clock);
+        await using var second = await TestServer.StartAsync(mDir, clock: clock, backend: Backend);
 
         Assert.True((await second.PostAsAsync(demo, "api/v2/account/parentSon")).Success);
     }
 
-    [Fact]
+    [BackendFact]
     public async Task OlderDatabaseIsBroughtUpToDate()
     {
         Assert.Equal(1, Migrations.Apply(Db, TimeProvider.System, upTo: 1));
         Db.ReleaseFile();
 
-        await using var server = await TestServer.StartAsync(mDir);
+        await using var server = await TestServer.StartAsync(mDir, backend: Backend);
 
         Assert.Equal(Migrations.Steps.Count, Migrations.CurrentVersion(Db));
         Assert.True((await server.SignInAsync("demo")).Login.Success);
     }
 
-    [Fact]
+    [BackendFact]
     public void ApplyingTwiceRunsEachStepOnce()
     {
         Assert.Equal(Migrations.Steps.Count, Migrations.Apply(Db, TimeProvider.System));
@@ -96,10 +104,10 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(Migrations.Steps.Count, Count("SELECT COUNT(*) FROM schema_version"));
     }
 
-    [Fact]
+    [BackendFact]
     public async Task WithoutSeedFileTheServerStartsEmpty()
     {
-        await using var server = await TestServer.StartAsync(mDir, seed: false);
+        await using var server = await TestServer.StartAsync(mDir, seed: false, backend: Backend);
 
         Assert.Equal(401, (await server.LoginAsync("demo", TestServer.SeedPassword("demo"))).Status);
         Assert.Equal(0, Count("SELECT COUNT(*) FROM accounts"));
@@ -150,3 +158,5 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(2, code);
     }
 }
+
+public sealed class LifecycleTestsOnPostgres : LifecycleTests, IOnPostgres;

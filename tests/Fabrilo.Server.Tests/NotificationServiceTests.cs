@@ -1,6 +1,6 @@
 namespace Fabrilo.Server.Tests;
 
-public sealed class NotificationServiceTests : SeededServerTests
+public class NotificationServiceTests : SeededServerTests
 {
     private Task<Reply> Push(Session who, string sno, string message) =>
         mServer.PostAsAsync(who, "service/api/v1/pushNotification", ("sno", sno), ("uuid", "device-1"), ("msg", message), ("platform", "Android"));
@@ -10,7 +10,7 @@ public sealed class NotificationServiceTests : SeededServerTests
 
     private static string Sno(Session s) => s.Login["profile"].GetProperty("sno").GetString()!;
 
-    [Fact]
+    [BackendFact]
     public async Task StoreDetailsChangeForOwnStoreAndAreSeenAtTheNextSignIn()
     {
         var demo = await mServer.SignInAsync("demo");
@@ -28,7 +28,7 @@ public sealed class NotificationServiceTests : SeededServerTests
         Assert.Equal("2 New Street", profile.GetProperty("addr").GetString());
     }
 
-    [Fact]
+    [BackendFact]
     public async Task StoreDetailsOfAnotherStoreCannotBeChanged()
     {
         var dealer = await mServer.SignInAsync("dealer1");
@@ -41,7 +41,7 @@ public sealed class NotificationServiceTests : SeededServerTests
         Assert.Equal("Fabrilo Demo Store", (await mServer.SignInAsync("demo")).Login["profile"].GetProperty("storename").GetString());
     }
 
-    [Fact]
+    [BackendFact]
     public async Task PushedNotificationReachesEveryDealerOnce()
     {
         var demo = await mServer.SignInAsync("demo");
@@ -67,7 +67,7 @@ public sealed class NotificationServiceTests : SeededServerTests
         Assert.Equal("", (await Latest(demo, "DemoStr01")).Text("notification_id"));
     }
 
-    [Fact]
+    [BackendFact]
     public async Task LatestNotificationIsTheNewestOne()
     {
         var demo = await mServer.SignInAsync("demo");
@@ -80,7 +80,7 @@ public sealed class NotificationServiceTests : SeededServerTests
         Assert.Equal("second", latest.Text("notification"));
     }
 
-    [Theory]
+    [BackendTheory]
     [InlineData("dealer1", null, "Sale", 409)]
     [InlineData("demo-staff1", null, "Sale", 403)]
     [InlineData("dealer1", "DemoStr01", "Sale", 403)]
@@ -97,7 +97,7 @@ public sealed class NotificationServiceTests : SeededServerTests
         Assert.NotEqual("100", reply.Text("status"));
     }
 
-    [Fact]
+    [BackendFact]
     public async Task AnotherStoresNotificationsCannotBeRead()
     {
         var demo = await mServer.SignInAsync("demo");
@@ -111,3 +111,5 @@ public sealed class NotificationServiceTests : SeededServerTests
         Assert.Equal("", reply.Text("notification"));
     }
 }
+
+public sealed class NotificationServiceTestsOnPostgres : NotificationServiceTests, IOnPostgres;

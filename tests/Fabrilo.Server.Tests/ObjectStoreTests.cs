@@ -13,7 +13,7 @@ internal sealed record StoreCreds(string Id, string Secret, string Token, string
 
 /// <summary>The object store against the cloud service's official SDK, configured as the desktop
 /// client configures it, and against requests signed by hand.</summary>
-public sealed class ObjectStoreTests : IAsyncLifetime
+public class ObjectStoreTests : IAsyncLifetime
 {
     private TestServer mServer = null!;
 
@@ -22,7 +22,7 @@ public sealed class ObjectStoreTests : IAsyncLifetime
         // The SDK dates its requests by the real clock, which the store checks.
         var clock = new ManualClock();
         clock.Advance(DateTimeOffset.UtcNow - clock.GetUtcNow());
-        mServer = await TestServer.StartAsync(clock: clock);
+        mServer = await TestServer.StartAsync(clock: clock, backend: TestBackend.Of(this));
     }
 
     public async Task DisposeAsync() => await mServer.DisposeAsync();
@@ -65,7 +65,7 @@ public sealed class ObjectStoreTests : IAsyncLifetime
         }
     }
 
-    [Fact]
+    [BackendFact]
     public async Task OfficialSdkStoresListsReadsAndDeletes()
     {
         var c = await CredsAsync("factory", "FbrFact01", "Write");
@@ -123,7 +123,7 @@ public sealed class ObjectStoreTests : IAsyncLifetime
         Assert.DoesNotContain(c.Token, mServer.Log.All);
     }
 
-    [Fact]
+    [BackendFact]
     public async Task ListingPagesAcrossAThousandKeysAndGroupsByDelimiter()
     {
         var c = await CredsAsync("factory", "FbrFact01", "Write");
@@ -148,7 +148,7 @@ public sealed class ObjectStoreTests : IAsyncLifetime
         Assert.False(next.IsTruncated);
     }
 
-    [Fact]
+    [BackendFact]
     public async Task RawListingEncodesKeysForUrls()
     {
         var c = await CredsAsync("factory", "FbrFact01", "Write");
@@ -194,7 +194,7 @@ public sealed class ObjectStoreTests : IAsyncLifetime
     public static TheoryData<string> Refusals() =>
         ["good", "wrong-signature", "expired", "other-owner", "read-writes", "stale-date", "other-id", "digest-mismatch", "bad-digest"];
 
-    [Theory]
+    [BackendTheory]
     [MemberData(nameof(Refusals))]
     public async Task SignedRequestsOutsideTheirGrantAreRefused(string @case)
     {
@@ -235,7 +235,7 @@ public sealed class ObjectStoreTests : IAsyncLifetime
         Assert.Empty(Directory.EnumerateFiles(Path.Combine(mServer.DataDir, "objects")));
     }
 
-    [Fact]
+    [BackendFact]
     public async Task ListingsAndDeletionsWiderThanTheGrantAreRefusedWhole()
     {
         var factory = await CredsAsync("factory", "FbrFact01", "Write");
@@ -254,7 +254,7 @@ public sealed class ObjectStoreTests : IAsyncLifetime
         Assert.Equal(["FbrFact01/a"], ListAll(Client(read), read, "FbrFact01/"));
     }
 
-    [Theory]
+    [BackendTheory]
     [InlineData("FbrFact01/a%5Cb")]
     [InlineData("FbrFact01/%2E%2E/%2E%2E/x")]
     [InlineData("FbrFact01/a%00b")]
@@ -269,11 +269,12 @@ public sealed class ObjectStoreTests : IAsyncLifetime
         // The web server itself turns away a NUL in the address, before the store sees it.
         if (response.Content.Headers.ContentLength > 0) Assert.Equal("InvalidObjectName", await ErrorCode(response));
         Assert.Empty(Directory.EnumerateFiles(Path.Combine(mServer.DataDir, "objects")));
-        Assert.Equal(["fabrilo.db", "fabrilo.db-shm", "fabrilo.db-wal", "objects"],
+        string[] expected = TestBackend.Of(this) == Backend.Sqlite ? ["fabrilo.db", "fabrilo.db-shm", "fabrilo.db-wal", "objects"] : ["objects"];
+        Assert.Equal(expected,
             Directory.EnumerateFileSystemEntries(mServer.DataDir).Select(Path.GetFileName).Where(n => n!.StartsWith("fabrilo.db") || n == "objects").Order());
     }
 
-    [Theory]
+    [BackendTheory]
     [InlineData("FbrFact01/Texture/a.png", true)]
     [InlineData("FbrFact01/Photo/", true)]
     [InlineData("FbrFact01/../x", false)]
@@ -285,7 +286,7 @@ public sealed class ObjectStoreTests : IAsyncLifetime
     [InlineData("", false)]
     public void KeySafety(string key, bool safe) => Assert.Equal(safe, StoreProtocol.IsSafeKey(key));
 
-    [Theory]
+    [BackendTheory]
     [InlineData("bytes=0-9", 100, 0L, 9L)]
     [InlineData("bytes=90-", 100, 90L, 99L)]
     [InlineData("bytes=-10", 100, 90L, 99L)]
@@ -298,11 +299,11 @@ public sealed class ObjectStoreTests : IAsyncLifetime
         Assert.Equal(from < 0 ? null : (from, to), range);
     }
 
-    [Fact]
+    [BackendFact]
     public void ARangePastTheEndIsRefused() =>
         Assert.Equal("InvalidRange", Assert.Throws<StoreError>(() => StoreProtocol.ParseRange("bytes=100-", 100)).Code);
 
-    [Fact]
+    [BackendFact]
     public async Task ReadingRightsFollowTheOrganisationTree()
     {
         var dealer1 = await SnoOf("dealer1");
@@ -335,7 +336,7 @@ public sealed class ObjectStoreTests : IAsyncLifetime
         Assert.Equal(401, anonymous.Status);
     }
 
-    [Fact]
+    [BackendFact]
     public async Task TheSeedStoresItsLibrariesOnTheFirstStart()
     {
         var dir = TestServer.NewDataDir();
@@ -354,7 +355,7 @@ public sealed class ObjectStoreTests : IAsyncLifetime
                 """);
             var clock = new ManualClock();
             clock.Advance(DateTimeOffset.UtcNow - clock.GetUtcNow());
-            await using var server = await TestServer.StartAsync(Path.Combine(dir, "server"), clock: clock, seedFile: seed);
+            await using var server = await TestServer.StartAsync(Path.Combine(dir, "server"), clock: clock, seedFile: seed, backend: TestBackend.Of(this));
             var who = await server.SignInAsync("mill", "mill-password-1");
             var reply = await server.PostAsAsync(who, "api/v2/oss/getReadAuthority", ("sno", "MillLib01"));
             var c = new StoreCreds(reply.Text("accessKeyId"), reply.Text("accessKeySecret"), reply.Text("stsToken"), reply.Text("endpoint"), reply.Text("bucket"));
@@ -369,3 +370,5 @@ public sealed class ObjectStoreTests : IAsyncLifetime
         }
     }
 }
+
+public sealed class ObjectStoreTestsOnPostgres : ObjectStoreTests, IOnPostgres;

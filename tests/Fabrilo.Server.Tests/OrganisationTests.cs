@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace Fabrilo.Server.Tests;
 
-public sealed class OrganisationTests : SeededServerTests
+public class OrganisationTests : SeededServerTests
 {
     private static List<string> Names(JsonElement array, Func<JsonElement, JsonElement> pick) =>
         array.EnumerateArray().Select(e => pick(e).GetProperty("name").GetString()!).ToList();
@@ -15,7 +15,7 @@ public sealed class OrganisationTests : SeededServerTests
             .GetProperty("authority").GetInt32();
     }
 
-    [Fact]
+    [BackendFact]
     public async Task StoreAdministratorSeesParentsDealersMembersAndExternals()
     {
         var demo = await mServer.SignInAsync("demo");
@@ -38,7 +38,7 @@ public sealed class OrganisationTests : SeededServerTests
         Assert.Equal("Fabrilo Demo Store", staff2.GetProperty("storename").GetString());
     }
 
-    [Fact]
+    [BackendFact]
     public async Task MemberSeesTheTreeButNotTheStoresAccounts()
     {
         var staff = await mServer.SignInAsync("demo-staff1");
@@ -54,7 +54,7 @@ public sealed class OrganisationTests : SeededServerTests
         Assert.Equal(0, tree["externals"].GetArrayLength());
     }
 
-    [Theory]
+    [BackendTheory]
     [InlineData("demo", "Fabrilo Demo Store", 200)]
     [InlineData("demo", "South Dealer", 200)]
     [InlineData("factory", "Fabrilo Demo Store", 200)]
@@ -75,7 +75,7 @@ public sealed class OrganisationTests : SeededServerTests
         if (status != 200) Assert.Equal(0, reply["members"].GetArrayLength());
     }
 
-    [Theory]
+    [BackendTheory]
     [InlineData("demo", "Fabrilo Demo Store", "demo-staff2", 200)]
     [InlineData("demo", "South Dealer", "dealer2-staff2", 200)]
     [InlineData("dealer2", "South Dealer", "dealer2-staff2", 200)]
@@ -96,7 +96,7 @@ public sealed class OrganisationTests : SeededServerTests
         Assert.Equal(status == 200 ? 1 : 0, await RightOf(owner, org, member));
     }
 
-    [Fact]
+    [BackendFact]
     public async Task GrantThenWithdrawShowsInTheTree()
     {
         var demo = await mServer.SignInAsync("demo");
@@ -109,7 +109,7 @@ public sealed class OrganisationTests : SeededServerTests
         Assert.Equal(1, tree["externals"][1].GetProperty("user").GetProperty("authority").GetInt32());
     }
 
-    [Theory]
+    [BackendTheory]
     [InlineData("demo", "1", 403)]
     [InlineData("nobody", "1", 403)]
     [InlineData("demo-staff2", "yes", 400)]
@@ -124,3 +124,5 @@ public sealed class OrganisationTests : SeededServerTests
         Assert.False(reply.Success);
     }
 }
+
+public sealed class OrganisationTestsOnPostgres : OrganisationTests, IOnPostgres;

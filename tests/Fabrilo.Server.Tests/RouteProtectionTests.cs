@@ -8,7 +8,7 @@ namespace Fabrilo.Server.Tests;
 /// Every route the running server maps is either one of the public routes or refuses a request that is not
 /// signed in, before its handler runs. A route added outside the signed-in group fails here.
 /// </summary>
-public sealed class RouteProtectionTests : SeededServerTests
+public class RouteProtectionTests : SeededServerTests
 {
     IReadOnlyList<(string Method, string Route)> Routes()
     {
@@ -19,7 +19,7 @@ public sealed class RouteProtectionTests : SeededServerTests
             .ToList();
     }
 
-    [Fact]
+    [BackendFact]
     public void ThePublicRoutesAreMappedAndAreTheOnlyOpenOnes()
     {
         var routes = Routes();
@@ -27,7 +27,7 @@ public sealed class RouteProtectionTests : SeededServerTests
         Assert.True(routes.Count > WebApi.PublicRoutes.Length + 8, "the server maps fewer routes than expected: " + routes.Count);
     }
 
-    [Fact]
+    [BackendFact]
     public async Task EveryOtherRouteRefusesARequestWithoutAValidSignIn()
     {
         var demo = await mServer.SignInAsync("demo");
@@ -53,7 +53,7 @@ public sealed class RouteProtectionTests : SeededServerTests
         Assert.Empty(open);
     }
 
-    [Fact]
+    [BackendFact]
     public async Task ARefusalBeforeTheHandlerHasTheShapeOfTheRoutesReply()
     {
         var reply = await mServer.PostAsync("api/v2/account/parentSon");
@@ -63,3 +63,5 @@ public sealed class RouteProtectionTests : SeededServerTests
         Assert.True(reply.Json.TryGetProperty("authority", out _), reply.Json.ToString());
     }
 }
+
+public sealed class RouteProtectionTestsOnPostgres : RouteProtectionTests, IOnPostgres;

@@ -5,7 +5,7 @@ namespace Fabrilo.Server.Tests;
 /// <summary>Guessing and flooding, sent the way an attacker would: many at once, from one or many addresses.
 /// The test server trusts X-Forwarded-For from loopback, as from a proxy on the same machine, which is how
 /// these tests speak from other addresses.</summary>
-public sealed class SignInLimitTests : SeededServerTests
+public class SignInLimitTests : SeededServerTests
 {
     private Task<Reply> LoginFrom(string address, string name, string password)
     {
@@ -29,7 +29,7 @@ public sealed class SignInLimitTests : SeededServerTests
 
     private const string Guesser = "203.0.113.5", Owner = "198.51.100.7";
 
-    [Fact]
+    [BackendFact]
     public async Task AHundredWrongPasswordsAtOnceHaveExactlyTheLimitChecked()
     {
         var replies = await Task.WhenAll(Enumerable.Range(0, 100).Select(i => LoginFrom(Guesser, "dealer1", "wrong-" + i)));
@@ -38,7 +38,7 @@ public sealed class SignInLimitTests : SeededServerTests
         Assert.Equal(90, replies.Count(r => r.Status == 429 && r.Error == "slowed"));
     }
 
-    [Fact]
+    [BackendFact]
     public async Task GuessesAreSlowedWhileTheOwnerFromAnotherAddressStillGetsIn()
     {
         var password = TestServer.SeedPassword("dealer1");
@@ -59,7 +59,7 @@ public sealed class SignInLimitTests : SeededServerTests
         Assert.True((await LoginFrom(Guesser, "dealer1", password)).Success);
     }
 
-    [Fact]
+    [BackendFact]
     public async Task AnAddressFailingOnManyNamesIsHeldAsAWhole()
     {
         var replies = await Task.WhenAll(Enumerable.Range(0, 60).Select(i => LoginFrom(Guesser, "name" + i, "wrong")));
@@ -76,7 +76,7 @@ public sealed class SignInLimitTests : SeededServerTests
         Assert.True((await LoginFrom(Guesser, "demo", TestServer.SeedPassword("demo"))).Success);
     }
 
-    [Fact]
+    [BackendFact]
     public async Task CodesAreLimitedPerAddressAndInTotal()
     {
         var fromOne = await Task.WhenAll(Enumerable.Range(0, 50).Select(i => CodeFrom(Guesser, $"1390000{i:0000}")));
@@ -92,7 +92,7 @@ public sealed class SignInLimitTests : SeededServerTests
         Assert.True((await CodeFrom(Guesser, "13700000000")).Success);
     }
 
-    [Fact]
+    [BackendFact]
     public async Task CodeLimitsAreSettings()
     {
         mServer.Options.Limits.CodesPerAddressPerMinute = 1;
@@ -100,3 +100,5 @@ public sealed class SignInLimitTests : SeededServerTests
         Assert.Equal("sms_address_limit", (await CodeFrom(Guesser, "13900000002")).Error);
     }
 }
+
+public sealed class SignInLimitTestsOnPostgres : SignInLimitTests, IOnPostgres;

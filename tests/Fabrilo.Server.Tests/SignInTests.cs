@@ -1,8 +1,8 @@
 namespace Fabrilo.Server.Tests;
 
-public sealed class SignInTests : SeededServerTests
+public class SignInTests : SeededServerTests
 {
-    [Fact]
+    [BackendFact]
     public async Task SignInReturnsTokenAccountOrganisationAndProfile()
     {
         var reply = await mServer.LoginAsync("demo", TestServer.SeedPassword("demo"));
@@ -21,7 +21,7 @@ public sealed class SignInTests : SeededServerTests
         Assert.NotEqual("", profile.GetProperty("contacts").GetString());
     }
 
-    [Theory]
+    [BackendTheory]
     [InlineData("demo", "wrong-password", 401, "bad_credentials")]
     [InlineData("nobody", "wrong-password", 401, "bad_credentials")]
     [InlineData("DEMO", null, 401, "bad_credentials")]
@@ -43,7 +43,7 @@ public sealed class SignInTests : SeededServerTests
         Assert.Equal("", reply.Text("token"));
     }
 
-    [Fact]
+    [BackendFact]
     public async Task UnknownAccountAndWrongPasswordGetTheSameAnswer()
     {
         var unknown = await mServer.LoginAsync("nobody", "wrong-password");
@@ -53,7 +53,7 @@ public sealed class SignInTests : SeededServerTests
         Assert.Equal(unknown.Message, wrong.Message);
     }
 
-    [Fact]
+    [BackendFact]
     public async Task EachSignInIsItsOwnSessionAndAllStayValid()
     {
         var first = await mServer.SignInAsync("demo");
@@ -64,7 +64,7 @@ public sealed class SignInTests : SeededServerTests
         Assert.True((await mServer.PostAsAsync(second, "api/v2/account/parentSon")).Success);
     }
 
-    [Fact]
+    [BackendFact]
     public async Task MultipartFormsAreReadLikeUrlEncodedOnes()
     {
         var reply = await mServer.PostMultipartAsync("api/v2/account/login",
@@ -73,3 +73,5 @@ public sealed class SignInTests : SeededServerTests
         Assert.True(reply.Success, reply.Message);
     }
 }
+
+public sealed class SignInTestsOnPostgres : SignInTests, IOnPostgres;

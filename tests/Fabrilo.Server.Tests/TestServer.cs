@@ -80,11 +80,14 @@ internal sealed class TestServer : IAsyncDisposable
     }
 
     public static async Task<TestServer> StartAsync(string? dataDir = null, bool seed = true, ManualClock? clock = null, string? seedFile = null,
-        Action<ServerOptions>? configure = null)
+        Backend backend = Backend.Sqlite, Action<ServerOptions>? configure = null)
     {
+        var owned = dataDir == null;
+        dataDir ??= NewDataDir();
         var options = new ServerOptions
         {
-            DataDir = dataDir ?? NewDataDir(),
+            DataDir = dataDir,
+            Database = TestDatabases.SettingFor(backend, dataDir),
             SeedFile = seed ? seedFile ?? SeedPath : null,
             PasswordIterations = TestIterations,
             Clock = clock ?? new ManualClock(),
@@ -94,7 +97,7 @@ internal sealed class TestServer : IAsyncDisposable
         };
         configure?.Invoke(options);
         var server = await EmbeddedServer.StartAsync(options);
-        return new TestServer(server, options, (CapturedLog)options.ExtraLogger, dataDir == null);
+        return new TestServer(server, options, (CapturedLog)options.ExtraLogger, owned);
     }
 
     /// <summary>The seed file's password of an account: the tests know no password of their own.</summary>
@@ -173,8 +176,10 @@ internal sealed class TestServer : IAsyncDisposable
         if (mOwnsDir) TryDelete(DataDir);
     }
 
+    /// <summary>Removes a data folder, and its PostgreSQL database if it has one.</summary>
     public static void TryDelete(string dir)
     {
+        TestDatabases.DropFor(dir);
         try { Directory.Delete(dir, recursive: true); }
         catch (IOException) { }
     }
@@ -185,7 +190,9 @@ public abstract class SeededServerTests : IAsyncLifetime
 {
     internal TestServer mServer = null!;
 
-    public async Task InitializeAsync() => mServer = await TestServer.StartAsync();
+    internal Backend Backend => TestBackend.Of(this);
+
+    public async Task InitializeAsync() => mServer = await TestServer.StartAsync(backend: Backend);
 
     public async Task DisposeAsync() => await mServer.DisposeAsync();
 }

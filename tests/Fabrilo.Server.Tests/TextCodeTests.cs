@@ -2,7 +2,7 @@ using Fabrilo.Server.Accounts;
 
 namespace Fabrilo.Server.Tests;
 
-public sealed class TextCodeTests : SeededServerTests
+public class TextCodeTests : SeededServerTests
 {
     private const string NewNumber = "13912345678";
     private Task<Reply> Register(string tel, string password, string code, string token) =>
@@ -13,7 +13,7 @@ public sealed class TextCodeTests : SeededServerTests
 
     private static string OtherCode(string code) => code == "000000" ? "000001" : "000000";
 
-    [Fact]
+    [BackendFact]
     public async Task CodeGoesToTheOutboxAndNotIntoTheReply()
     {
         var reply = await mServer.PostAsync("api/v2/sms/sendSMS", ("tel", NewNumber));
@@ -32,7 +32,7 @@ public sealed class TextCodeTests : SeededServerTests
         Assert.DoesNotContain(mServer.Log.Lines, l => l.Contains(fields[3]));
     }
 
-    [Theory]
+    [BackendTheory]
     [InlineData("")]
     [InlineData("12ab5678")]
     [InlineData("1234")]
@@ -45,7 +45,7 @@ public sealed class TextCodeTests : SeededServerTests
         Assert.False(File.Exists(mServer.Options.SmsOutboxPath));
     }
 
-    [Fact]
+    [BackendFact]
     public async Task OneCodePerNumberEveryThirtySeconds()
     {
         await mServer.RequestCodeAsync(NewNumber);
@@ -62,7 +62,7 @@ public sealed class TextCodeTests : SeededServerTests
         Assert.Equal(3, File.ReadAllLines(mServer.Options.SmsOutboxPath).Length);
     }
 
-    [Fact]
+    [BackendFact]
     public async Task RegisterThenSignInWithTheNewAccount()
     {
         var token = await mServer.RequestCodeAsync(NewNumber);
@@ -80,7 +80,7 @@ public sealed class TextCodeTests : SeededServerTests
         Assert.Equal(0, tree["parent"].GetArrayLength());
     }
 
-    [Fact]
+    [BackendFact]
     public async Task CodeExpiresAfterFiveMinutes()
     {
         var token = await mServer.RequestCodeAsync(NewNumber);
@@ -93,7 +93,7 @@ public sealed class TextCodeTests : SeededServerTests
         Assert.False((await mServer.LoginAsync(NewNumber, "fresh-pass-1")).Success);
     }
 
-    [Fact]
+    [BackendFact]
     public async Task FiveWrongCodesSpendTheCode()
     {
         var token = await mServer.RequestCodeAsync(NewNumber);
@@ -110,7 +110,7 @@ public sealed class TextCodeTests : SeededServerTests
         Assert.Equal("sms_tries", right.Error);
     }
 
-    [Fact]
+    [BackendFact]
     public async Task CodeWorksOnceAndOnlyForItsOwnNumber()
     {
         var token = await mServer.RequestCodeAsync(NewNumber);
@@ -125,7 +125,7 @@ public sealed class TextCodeTests : SeededServerTests
         Assert.Equal("sms_invalid", (await Reset(NewNumber, "other-pass-2", code, token)).Error);
     }
 
-    [Fact]
+    [BackendFact]
     public async Task RegisteringATakenNumberIsRefused()
     {
         // 13800000001 is the telephone of the seeded "demo" account.
@@ -137,7 +137,7 @@ public sealed class TextCodeTests : SeededServerTests
         Assert.Equal("tel_taken", reply.Error);
     }
 
-    [Theory]
+    [BackendTheory]
     [InlineData("short")]
     [InlineData("")]
     public async Task RegisteringWithAWeakPasswordIsRefusedBeforeTheCodeIsSpent(string password)
@@ -152,7 +152,7 @@ public sealed class TextCodeTests : SeededServerTests
         Assert.True((await Register(NewNumber, "long-enough-1", code, token)).Success);
     }
 
-    [Fact]
+    [BackendFact]
     public async Task ResetPasswordWithACodeEndsOldSessions()
     {
         var before = await mServer.SignInAsync("demo");
@@ -167,7 +167,7 @@ public sealed class TextCodeTests : SeededServerTests
         Assert.Equal("invalid_token", (await mServer.PostAsAsync(before, "api/v2/account/parentSon")).Error);
     }
 
-    [Fact]
+    [BackendFact]
     public async Task ResetForANumberWithoutAccountIsRefused()
     {
         var token = await mServer.RequestCodeAsync(NewNumber);
@@ -177,3 +177,5 @@ public sealed class TextCodeTests : SeededServerTests
         Assert.Equal(404, reply.Status);
     }
 }
+
+public sealed class TextCodeTestsOnPostgres : TextCodeTests, IOnPostgres;

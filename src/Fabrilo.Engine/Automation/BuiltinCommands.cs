@@ -38,6 +38,8 @@ internal static class BuiltinCommands
         ScriptDriver.RegisterCommand("sleep", (ScriptTaskHandler)Sleep, new ScriptSyntax(1, 1, Check: a => NonNegativeNumber(a, 0, "the time")));
         ScriptDriver.RegisterCommand("expect-text", (ScriptStepHandler)ExpectText, new ScriptSyntax(1, 2, RestOfLine: true));
         ScriptDriver.RegisterCommand("screenshot", (ScriptTaskHandler)Screenshot, new ScriptSyntax(1, 1));
+        ScriptDriver.RegisterCommand("expect-clipboard", (ScriptStepHandler)ExpectClipboard, new ScriptSyntax(1, 2, TimeoutLast: true));
+        ScriptDriver.RegisterCommand("expect-qr", (ScriptTaskHandler)ExpectQr, new ScriptSyntax(1, 1));
         ScriptDriver.RegisterCommand("window-size", (ScriptTaskHandler)WindowSize, new ScriptSyntax(1, 1,
             Check: a => WindowPlacement.ParseSize(a[0], out var why) == null ? why : null));
         ScriptDriver.RegisterCommand("quit", (ScriptStepHandler)Quit, new ScriptSyntax(0, 1, Check: a => Integer(a, 0, "the exit code")));
@@ -206,6 +208,61 @@ internal static class BuiltinCommands
         }
         c.WaitingFor = seen == null ? $"no active label or input '{name}'" : $"'{name}' shows \"{seen}\"";
         return StepStatus.Pending;
+    }
+
+    /// <summary>The text an active label or input of that name shows, or null.</summary>
+    static string? Shown(string name)
+    {
+        foreach (var n in Node.All())
+        {
+            if (n.Name != name || !n.ActiveInHierarchy) continue;
+            if ((n.GetComponent<InputField>() is { } f ? f.Text : n.GetComponent<Text>()?.Value) is { } shown) return shown;
+        }
+        return null;
+    }
+
+    static StepStatus ExpectClipboard(ScriptContext c)
+    {
+        var want = Shown(c.Arg(0));
+        if (want == null)
+        {
+            c.WaitingFor = $"no active label or input '{c.Arg(0)}'";
+            return StepStatus.Pending;
+        }
+        var got = Clipboard.GetText();
+        if (got == want) return StepStatus.Done;
+        c.WaitingFor = $"the clipboard holds \"{got}\", not \"{want}\"";
+        return StepStatus.Pending;
+    }
+
+    // Reads the window as the user sees it, so a code drawn too small or covered fails here as it would for a phone.
+    static IEnumerator ExpectQr(ScriptContext c)
+    {
+        if (c.Headless)
+        {
+            c.Fail("expect-qr needs a window: there is no picture to read when headless");
+            yield break;
+        }
+        var deadline = Time.UnscaledTime + 30f;
+        while (true)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            var want = Shown(c.Arg(0));
+            string? got = null;
+            using (var shot = ScreenCapture.CaptureScreenshotAsTexture())
+                if (shot != null) got = Platform.QrCode.Decode(shot.GetPixels32(), shot.Width, shot.Height)?.Text;
+            if (want != null && got == want)
+            {
+                Log.Info($"line {c.Step.Line}: the code on the window reads \"{got}\"");
+                yield break;
+            }
+            if (Time.UnscaledTime > deadline)
+            {
+                c.Fail(want == null ? $"no active label or input '{c.Arg(0)}'"
+                    : got == null ? "no QR code could be read on the window" : $"the code reads \"{got}\", not \"{want}\"");
+                yield break;
+            }
+        }
     }
 
     static IEnumerator Screenshot(ScriptContext c)

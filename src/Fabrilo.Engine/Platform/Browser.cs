@@ -25,6 +25,21 @@ public static class Browser
         return platform.OpenUrl(uri);
     }
 
+    /// <summary>Opens a web page: only an absolute http or https address with a host; false when nothing was opened.</summary>
+    public static bool OpenWebPage(string url)
+    {
+        if (!IsWebAddress(url))
+        {
+            Log.Warning("browser: only http and https pages are opened");
+            return false;
+        }
+        return OpenUrl(url);
+    }
+
+    /// <summary>An absolute http or https address with a host, written with its scheme.</summary>
+    public static bool IsWebAddress(string? url) =>
+        TryParseAllowed(url, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0;
+
     internal static bool TryParseAllowed(string? url, out Uri uri)
     {
         uri = null!;

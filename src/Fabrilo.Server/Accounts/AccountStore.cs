@@ -1,7 +1,7 @@
 using Fabrilo.Server.Api;
 using Fabrilo.Server.Data;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Data.Sqlite;
+
 using Microsoft.Extensions.Logging;
 
 namespace Fabrilo.Server.Accounts;
@@ -23,9 +23,9 @@ internal sealed class AccountStore(Database database, PasswordHasher hasher, Sig
 
     private long Now => options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
-    private static Account Map(SqliteDataReader r) => new(
-        r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt32(4),
-        r.Text(5), r.Text(6), r.Text(7), r.Text(8), r.GetInt32(9), r.GetInt64(10));
+    private static Account Map(System.Data.Common.DbDataReader r) => new(
+        r.Long(0), r.GetString(1), r.GetString(2), r.GetString(3), r.Int(4),
+        r.Text(5), r.Text(6), r.Text(7), r.Text(8), r.Int(9), r.Long(10));
 
     public PasswordHasher Hasher => hasher;
 
@@ -110,7 +110,8 @@ internal sealed class AccountStore(Database database, PasswordHasher hasher, Sig
         var token = Secrets.NewToken();
         using (var db = database.Open())
         {
-            db.Begin();
+            // A new random token conflicts with nothing: no lock beyond the transaction.
+            db.BeginLocking();
             db.Execute("DELETE FROM sessions WHERE account_id = $id AND expires_at <= $now", ("$id", account.Id), ("$now", Now));
             db.Execute(
                 """
@@ -135,7 +136,7 @@ internal sealed class AccountStore(Database database, PasswordHasher hasher, Sig
         var digest = Secrets.Digest(token);
         var rows = db.Query(
             $"SELECT {Columns}, sessions.expires_at FROM sessions JOIN accounts ON accounts.id = sessions.account_id WHERE sessions.token_hash = $h",
-            r => (account: Map(r), expires: r.GetInt64(11)), ("$h", digest));
+            r => (account: Map(r), expires: r.Long(11)), ("$h", digest));
         if (rows.Count == 0 || rows[0].account.Name != accountName)
             throw ApiException.Unauthorized("Your sign-in is not valid; please sign in again", "invalid_token");
         var found = rows[0];
@@ -176,5 +177,6 @@ internal sealed class AccountStore(Database database, PasswordHasher hasher, Sig
         using var db = database.Open();
         db.Execute("DELETE FROM sessions WHERE expires_at <= $now", ("$now", Now));
         db.Execute("DELETE FROM sms_codes WHERE expires_at <= $old", ("$old", Now - (long)TimeSpan.FromDays(1).TotalMilliseconds));
+        guard.Sweep();
     }
 }

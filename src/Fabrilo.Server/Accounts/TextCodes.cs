@@ -22,70 +22,48 @@ internal sealed class TextCodes(Database database, ServerOptions options, ILogge
     private static readonly Lock OutboxLock = new();
     private static readonly TimeSpan RateWindow = TimeSpan.FromMinutes(1);
 
-    private readonly Lock mRateLock = new();
-    private readonly Queue<long> mSent = new();
-    private readonly Dictionary<string, Queue<long>> mSentTo = new(StringComparer.Ordinal);
-
     private DateTimeOffset Now => options.Clock.GetUtcNow();
 
-    /// <summary>Issues a code; returns the token that the confirming request must send back with it.</summary>
+    /// <summary>Issues a code; returns the token that the confirming request must send back with it. The counts are
+    /// the codes stored in the database, read and added to under its write lock: parallel requests, on this
+    /// instance or another, cannot slip past them.</summary>
     public string Send(string tel, string purpose, string address = "")
-    {
-        // One lock over the rate checks, the per-number check and the insert: parallel requests cannot slip past.
-        lock (mRateLock) return SendLocked(tel, purpose, address);
-    }
-
-    private static void Forget(Queue<long> times, long now)
-    {
-        while (times.Count > 0 && now - times.Peek() >= (long)RateWindow.TotalMilliseconds) times.Dequeue();
-    }
-
-    private string SendLocked(string tel, string purpose, string address)
     {
         var now = Now;
         var nowMs = now.ToUnixTimeMilliseconds();
-        Forget(mSent, nowMs);
-        if (!mSentTo.TryGetValue(address, out var mine)) mSentTo[address] = mine = new Queue<long>();
-        Forget(mine, nowMs);
-        if (mSentTo.Count > 10_000)
-            foreach (var (key, times) in mSentTo.ToList())
-            {
-                Forget(times, nowMs);
-                if (times.Count == 0 && key != address) mSentTo.Remove(key);
-            }
-        if (mine.Count >= options.Limits.CodesPerAddressPerMinute)
-            throw ApiException.TooMany("Too many codes were asked for from your network; wait a minute", "sms_address_limit");
-        if (mSent.Count >= options.Limits.CodesPerMinute)
-        {
-            log.LogWarning("Text-message limit of {Limit} a minute reached; refused a code for {Tel} from {Address}",
-                options.Limits.CodesPerMinute, tel, address);
-            throw ApiException.TooMany("Too many codes are being sent just now; wait a minute", "sms_busy");
-        }
+        var since = nowMs - (long)RateWindow.TotalMilliseconds;
         var token = Secrets.NewToken();
         var code = Secrets.NewCode();
         using (var db = database.Open())
         {
-            // The write lock makes "no code in the last 30 seconds" and the insert one step.
-            db.Begin();
+            // Codes wait only for codes: the total limit makes it one lock for all of them.
+            db.BeginLocking("sms");
+            if (db.Scalar<long>("SELECT COUNT(*) FROM sms_codes WHERE address = $a AND created_at > $since",
+                    ("$a", address), ("$since", since)) >= options.Limits.CodesPerAddressPerMinute)
+                throw ApiException.TooMany("Too many codes were asked for from your network; wait a minute", "sms_address_limit");
+            if (db.Scalar<long>("SELECT COUNT(*) FROM sms_codes WHERE created_at > $since", ("$since", since)) >= options.Limits.CodesPerMinute)
+            {
+                log.LogWarning("Text-message limit of {Limit} a minute reached; refused a code for {Tel} from {Address}",
+                    options.Limits.CodesPerMinute, tel, address);
+                throw ApiException.TooMany("Too many codes are being sent just now; wait a minute", "sms_busy");
+            }
             var last = db.Scalar<long?>("SELECT MAX(created_at) FROM sms_codes WHERE tel = $t", ("$t", tel));
             if (last is { } l)
             {
-                var wait = TimeSpan.FromMilliseconds(l) + Interval - TimeSpan.FromMilliseconds(now.ToUnixTimeMilliseconds());
+                var wait = TimeSpan.FromMilliseconds(l) + Interval - TimeSpan.FromMilliseconds(nowMs);
                 if (wait > TimeSpan.Zero)
                     throw ApiException.TooMany(
                         $"A code was sent to this number just now; wait {Math.Ceiling(wait.TotalSeconds):0} seconds", "sms_too_soon");
             }
             db.Execute(
                 """
-                INSERT INTO sms_codes (token_hash, tel, purpose, code_hash, created_at, expires_at)
-                VALUES ($h, $tel, $purpose, $code, $now, $exp)
+                INSERT INTO sms_codes (token_hash, tel, purpose, code_hash, created_at, expires_at, address)
+                VALUES ($h, $tel, $purpose, $code, $now, $exp, $a)
                 """,
                 ("$h", Secrets.Digest(token)), ("$tel", tel), ("$purpose", purpose), ("$code", CodeDigest(token, code)),
-                ("$now", now.ToUnixTimeMilliseconds()), ("$exp", (now + Lifetime).ToUnixTimeMilliseconds()));
+                ("$now", nowMs), ("$exp", (now + Lifetime).ToUnixTimeMilliseconds()), ("$a", address));
             db.Commit();
         }
-        mSent.Enqueue(nowMs);
-        mine.Enqueue(nowMs);
         log.LogInformation("Text message for {Tel} ({Purpose}) asked from {Address}", tel, purpose, address);
         Deliver(now, tel, purpose, code);
         return token;
@@ -101,8 +79,8 @@ internal sealed class TextCodes(Database database, ServerOptions options, ILogge
         var digest = Secrets.Digest(token);
         var row = db.Query(
             "SELECT tel, purpose, code_hash, expires_at, tries, used FROM sms_codes WHERE token_hash = $h",
-            r => (tel: r.GetString(0), purpose: r.GetString(1), hash: (byte[])r[2], expires: r.GetInt64(3),
-                tries: r.GetInt32(4), used: r.GetInt64(5) != 0),
+            r => (tel: r.GetString(0), purpose: r.GetString(1), hash: (byte[])r[2], expires: r.Long(3),
+                tries: r.Int(4), used: r.Long(5) != 0),
             ("$h", digest)).FirstOrDefault();
         if (row.hash == null || row.tel != tel || row.used)
             throw ApiException.BadRequest("This code is not valid; request a new one", "sms_invalid");

@@ -15,6 +15,7 @@ internal static class AdminCommands
         var words = args.Positional;
         var command = string.Join(' ', words.Take(words[0] == "seed" ? 1 : 2));
         var options = new ServerOptions { DataDir = args.DataDir, Quiet = true };
+        options.Database = args.Take("--database") ?? ServerHost.ConfiguredDatabase(options.DataDir);
         Directory.CreateDirectory(options.DataDir);
         var services = new ServiceCollection();
         services.AddLogging(l => ServerHost.ConfigureLogging(l, options));
@@ -39,7 +40,7 @@ internal static class AdminCommands
                     var file = Operand(words, 1, "seed FILE");
                     args.EnsureAllTaken();
                     SeedFile.Read(file).Apply(database, accounts, orgs, file, options.Clock);
-                    output.WriteLine($"Seed {file} applied to {database.Path}");
+                    output.WriteLine($"Seed {file} applied to {database.Describe}");
                     return 0;
                 default:
                     throw new UsageException($"unknown command '{string.Join(' ', words)}'");
@@ -57,7 +58,7 @@ internal static class AdminCommands
         }
         finally
         {
-            database.ReleaseFile();
+            database.Dispose();
         }
     }
 

@@ -118,7 +118,7 @@ internal sealed class SeedFile
             foreach (var m in o.Members) orgs.AddMember(db, org, AccountOf(db, accounts, m.Account), MemberKind.Member, m.Authority);
             foreach (var m in o.Externals) orgs.AddMember(db, org, AccountOf(db, accounts, m.Account), MemberKind.External, m.Authority);
         }
-        db.Execute("INSERT OR REPLACE INTO meta (key, value) VALUES ($k, $v)",
+        db.Execute("INSERT INTO meta (key, value) VALUES ($k, $v) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
             ("$k", SeededKey), ("$v", $"{clock.GetUtcNow():O} {Path.GetFileName(source)}"));
         db.Commit();
         return true;

@@ -18,10 +18,10 @@ internal sealed partial class WebApi
 
     private static void MapAccountRoutes(IEndpointRouteBuilder app)
     {
-        MapPost<LoginRep>(app, LoginRoute, (api, form, ctx) => api.Login(form, ClientAddress.Of(ctx)));
+        MapPost<LoginRep>(app, LoginRoute, (api, form, ctx) => api.Login(form, api.mAddresses.Of(ctx)));
         Post<LoginRep>(app, RegisterRoute, (api, form) => api.Register(form));
         Post<LoginRep>(app, ResetPasswordRoute, (api, form) => api.ResetPassword(form));
-        MapPost<SendSmsRep>(app, SendSmsRoute, (api, form, ctx) => Task.FromResult(api.SendSms(form, ClientAddress.Of(ctx))));
+        MapPost<SendSmsRep>(app, SendSmsRoute, (api, form, ctx) => Task.FromResult(api.SendSms(form, api.mAddresses.Of(ctx))));
     }
 
     private static UserProfile Profile(Account a, StoreRole? role) => new()

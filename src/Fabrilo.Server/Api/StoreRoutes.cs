@@ -50,7 +50,7 @@ internal sealed partial class WebApi
             AccessKeySecret = issued.AccessKeySecret,
             StsToken = issued.SecurityToken,
             // The store answers on the address the client reached the web API by.
-            Endpoint = request.Scheme + "://" + request.Host.Value,
+            Endpoint = mAddresses.SchemeOf(ctx) + "://" + request.Host.Value,
             Bucket = StoreProtocol.Bucket,
         };
     }

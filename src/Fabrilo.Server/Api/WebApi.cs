@@ -18,9 +18,10 @@ namespace Fabrilo.Server.Api;
 /// <remarks>Only the routes in <see cref="PublicRoutes"/> are open. Every other route is mapped in the signed-in
 /// group, whose <see cref="SignInFilter"/> checks the request's account and token before any handler runs.</remarks>
 internal sealed partial class WebApi(Database database, AccountStore accounts, TextCodes codes, OrgStore orgs,
-    Notifications notifications, Storage.StoreCredentials storeCredentials, ServerOptions options, ILogger<WebApi> log)
+    Notifications notifications, Storage.StoreCredentials storeCredentials, ServerOptions options, ClientAddress addresses, ILogger<WebApi> log)
 {
     private readonly ILogger mLog = log;
+    private readonly ClientAddress mAddresses = addresses;
 
     private static readonly JsonSerializerOptions Json = new()
     {
@@ -165,5 +166,6 @@ internal sealed partial class WebApi(Database database, AccountStore accounts, T
         services.AddSingleton<AccountStore>();
         services.AddSingleton<WebApi>();
         services.AddSingleton<Sharing.ShareStore>();
+        services.AddSingleton<ClientAddress>();
     }
 }

@@ -98,30 +98,72 @@ internal static class Migrations
             PRIMARY KEY (bucket, key)
         ) WITHOUT ROWID;
         """,
+        // 5: what every instance on one database must agree on: failed sign-ins, and who asked for codes.
+        """
+        CREATE TABLE signin_names (
+            name TEXT PRIMARY KEY,
+            failures INTEGER NOT NULL,
+            last_failure INTEGER NOT NULL
+        );
+        CREATE INDEX signin_names_last ON signin_names(last_failure);
+        CREATE TABLE signin_holds (
+            name TEXT NOT NULL REFERENCES signin_names(name) ON DELETE CASCADE,
+            address TEXT NOT NULL,
+            failures INTEGER NOT NULL,
+            held_until INTEGER NOT NULL,
+            PRIMARY KEY (name, address)
+        );
+        CREATE TABLE signin_address_failures (
+            id INTEGER PRIMARY KEY,
+            address TEXT NOT NULL,
+            at INTEGER NOT NULL
+        );
+        CREATE INDEX signin_address_failures_address ON signin_address_failures(address, at);
+        CREATE INDEX signin_address_failures_at ON signin_address_failures(at);
+        ALTER TABLE sms_codes ADD COLUMN address TEXT NOT NULL DEFAULT '';
+        CREATE INDEX sms_codes_created ON sms_codes(created_at);
+        CREATE INDEX sms_codes_address ON sms_codes(address, created_at);
+        """,
     ];
 
-    /// <summary>Brings the database to the last step; returns how many steps ran.</summary>
+    /// <summary>Brings the database to the last step; returns how many steps ran. Instances starting together
+    /// apply each step once: SQLite's write lock orders them, on PostgreSQL an advisory lock does.</summary>
     public static int Apply(Database database, TimeProvider clock, int upTo = int.MaxValue)
     {
         using var db = database.Open();
+        var postgres = db.Dialect == Dialect.Postgres;
         // WAL lets the many readers of a busy server run beside the one writer.
-        db.Execute("PRAGMA journal_mode = WAL;");
-        db.Execute("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, applied_at INTEGER NOT NULL);");
-        var ran = 0;
-        for (var version = 1; version <= Math.Min(Steps.Count, upTo); version++)
+        if (!postgres) db.Execute("PRAGMA journal_mode = WAL;");
+        else db.Execute($"SELECT pg_advisory_lock({Database.MigrationLockKey})");
+        try
         {
-            db.Begin();
-            // Checked inside the transaction so that two processes starting together apply a step once.
-            if (db.Scalar<long>("SELECT COUNT(*) FROM schema_version WHERE version = $v", ("$v", version)) == 0)
+            db.Execute(postgres
+                ? "CREATE TABLE IF NOT EXISTS schema_version (version BIGINT PRIMARY KEY, applied_at BIGINT NOT NULL);"
+                : "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, applied_at INTEGER NOT NULL);");
+            var ran = 0;
+            for (var version = 1; version <= Math.Min(Steps.Count, upTo); version++)
             {
-                db.Execute(Steps[version - 1]);
-                db.Execute("INSERT INTO schema_version (version, applied_at) VALUES ($v, $t)",
-                    ("$v", version), ("$t", clock.GetUtcNow().ToUnixTimeMilliseconds()));
-                ran++;
+                db.Begin();
+                // Checked inside the transaction so that two processes starting together apply a step once.
+                if (db.Scalar<long>("SELECT COUNT(*) FROM schema_version WHERE version = $v", ("$v", version)) == 0)
+                {
+                    db.Execute(postgres ? Database.SchemaForPostgres(Steps[version - 1]) : Steps[version - 1]);
+                    db.Execute("INSERT INTO schema_version (version, applied_at) VALUES ($v, $t)",
+                        ("$v", version), ("$t", clock.GetUtcNow().ToUnixTimeMilliseconds()));
+                    ran++;
+                }
+                db.Commit();
             }
-            db.Commit();
+            return ran;
         }
-        return ran;
+        finally
+        {
+            if (postgres)
+            {
+                db.Rollback();
+                db.Execute($"SELECT pg_advisory_unlock({Database.MigrationLockKey})");
+            }
+        }
     }
 
     public static long CurrentVersion(Database database)

@@ -25,5 +25,5 @@ internal sealed class Notifications(ServerOptions options)
         JOIN notifications n ON n.id = r.notification_id JOIN accounts a ON a.id = n.sender_id
         WHERE r.org_id = $o ORDER BY n.id DESC LIMIT 1
         """,
-        r => new Notification(r.GetInt64(0), r.GetString(1), r.GetString(2), r.Text(3)), ("$o", recipient.Id));
+        r => new Notification(r.Long(0), r.GetString(1), r.GetString(2), r.Text(3)), ("$o", recipient.Id));
 }

@@ -1,7 +1,7 @@
 using Fabrilo.Server.Accounts;
 using Fabrilo.Server.Api;
 using Fabrilo.Server.Data;
-using Microsoft.Data.Sqlite;
+
 
 namespace Fabrilo.Server.Orgs;
 
@@ -21,8 +21,8 @@ internal static class MemberKind
 /// accounts attached to each.</summary>
 internal sealed class OrgStore
 {
-    private static Org MapOrg(SqliteDataReader r) =>
-        new(r.GetInt64(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetInt64(2), r.GetInt32(3));
+    private static Org MapOrg(System.Data.Common.DbDataReader r) =>
+        new(r.Long(0), r.GetString(1), r.IsDBNull(2) ? null : r.Long(2), r.Int(3));
 
     public Org? FindByName(Db db, string name) =>
         db.QueryFirst("SELECT id, name, admin_id, authority FROM orgs WHERE name = $n", MapOrg, ("$n", name));
@@ -36,7 +36,7 @@ internal sealed class OrgStore
             SELECT orgs.id, orgs.name, orgs.admin_id, orgs.authority, m.authority FROM org_members m
             JOIN orgs ON orgs.id = m.org_id WHERE m.account_id = $a AND m.kind = 'member'
             """,
-            r => new StoreRole(MapOrg(r), false, r.GetInt32(4)), ("$a", account.Id));
+            r => new StoreRole(MapOrg(r), false, r.Int(4)), ("$a", account.Id));
     }
 
     public List<OrgProp> Parents(Db db, long orgId) => Related(db, "l.son_id = $o", "l.parent_id", orgId);
@@ -51,7 +51,7 @@ internal sealed class OrgStore
         """,
         r => new OrgProp
         {
-            Authority = r.GetInt32(0),
+            Authority = r.Int(0),
             Name = r.GetString(1),
             AdminSno = r.Text(2),
             Admin = new Api.Admin { User = new AdminInfo { Name = r.Text(3), StoreName = r.Text(4), Tel = r.Text(5) } },
@@ -63,7 +63,7 @@ internal sealed class OrgStore
         SELECT m.authority, a.name, a.tel, a.storename FROM org_members m
         JOIN accounts a ON a.id = m.account_id WHERE m.org_id = $o AND m.kind = $k ORDER BY a.name
         """,
-        r => new MemberInfo { Authority = r.GetInt32(0), Name = r.GetString(1), Tel = r.Text(2), StoreName = r.Text(3) },
+        r => new MemberInfo { Authority = r.Int(0), Name = r.GetString(1), Tel = r.Text(2), StoreName = r.Text(3) },
         ("$o", orgId), ("$k", kind));
 
     /// <summary>The organisations whose accounts an account may manage: the store it administrates and
@@ -73,7 +73,7 @@ internal sealed class OrgStore
         SELECT id FROM orgs WHERE admin_id = $a
         UNION SELECT l.son_id FROM org_links l JOIN orgs p ON p.id = l.parent_id WHERE p.admin_id = $a
         """,
-        r => r.GetInt64(0), ("$a", account.Id));
+        r => r.Long(0), ("$a", account.Id));
 
     /// <summary>Owner keys of the libraries an account may read besides its own: those of the
     /// administrators of every organisation it belongs to, and of every organisation above them.</summary>
@@ -122,7 +122,7 @@ internal sealed class OrgStore
             """,
             ("$son", son.Id), ("$parent", parent.Id)) > 0;
         if (cycle) throw ApiException.Conflict($"'{parent.Name}' is below '{son.Name}' already", "org_cycle");
-        db.Execute("INSERT OR IGNORE INTO org_links (parent_id, son_id) VALUES ($p, $s)", ("$p", parent.Id), ("$s", son.Id));
+        db.Execute("INSERT INTO org_links (parent_id, son_id) VALUES ($p, $s) ON CONFLICT DO NOTHING", ("$p", parent.Id), ("$s", son.Id));
     }
 
     public void AddMember(Db db, Org org, Account account, string kind, int authority)

@@ -87,7 +87,8 @@ internal sealed class ObjectStore
         try
         {
             using var db = mDatabase.Open();
-            db.Begin();
+            // Writers of the same key take turns, on every instance, so that each one's replaced file is removed.
+            db.BeginLocking("object:" + bucket + "/" + key);
             replaced = db.Scalar<string>("SELECT file FROM objects WHERE bucket = $b AND key = $k", ("$b", bucket), ("$k", key));
             db.Execute(
                 """
@@ -113,8 +114,8 @@ internal sealed class ObjectStore
         try { File.Delete(PathOf(file)); } catch (IOException) { }
     }
 
-    private static StoredObject Map(Microsoft.Data.Sqlite.SqliteDataReader r) =>
-        new(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetString(3), r.GetString(4), r.GetInt64(5));
+    private static StoredObject Map(System.Data.Common.DbDataReader r) =>
+        new(r.GetString(0), r.GetString(1), r.Long(2), r.GetString(3), r.GetString(4), r.Long(5));
 
     private const string Columns = "key, file, size, etag, content_type, modified";
 
@@ -168,12 +169,8 @@ internal sealed class ObjectStore
         var last = "";
         var truncated = false;
         using var db = mDatabase.Open();
-        using var cmd = db.Connection.CreateCommand();
-        cmd.CommandText = $"SELECT {Columns} FROM objects WHERE bucket = $b AND key > $m AND key >= $p ORDER BY key";
-        cmd.Parameters.AddWithValue("$b", bucket);
-        cmd.Parameters.AddWithValue("$m", marker);
-        cmd.Parameters.AddWithValue("$p", prefix);
-        using var reader = cmd.ExecuteReader();
+        using var reader = db.Reader($"SELECT {Columns} FROM objects WHERE bucket = $b AND key > $m AND key >= $p ORDER BY key",
+            ("$b", bucket), ("$m", marker), ("$p", prefix));
         while (reader.Read())
         {
             var key = reader.GetString(0);

@@ -40,7 +40,7 @@ internal sealed class StoreCredentials
             if (mKey != null) return mKey;
             using var db = mDatabase.Open();
             // Two instances starting together agree on whichever key was written first.
-            db.Execute("INSERT OR IGNORE INTO meta (key, value) VALUES ($k, $v)",
+            db.Execute("INSERT INTO meta (key, value) VALUES ($k, $v) ON CONFLICT DO NOTHING",
                 ("$k", KeyName), ("$v", Convert.ToBase64String(RandomNumberGenerator.GetBytes(32))));
             mKey = Convert.FromBase64String(db.Scalar<string>("SELECT value FROM meta WHERE key = $k", ("$k", KeyName))!);
             return mKey;

@@ -60,7 +60,7 @@ public class ClothDetailsUI : ProductDetailsUIBase, IClothDetails
         mCloth = tex;
         // A new picture is a new fabric, also in a panel that showed another one.
         mSelectedClothName = "";
-        // Sharing comes with its own screen; until then the button stays hidden.
+        // A fabric not yet saved has no record to share.
         mBtnShare?.SetActive(false);
         Init();
     }
@@ -75,7 +75,7 @@ public class ClothDetailsUI : ProductDetailsUIBase, IClothDetails
         mClothPreview?.CleanUp();
         mClothPreview = new ClothPreview();
         mPictureRequest++;
-        mBtnShare?.SetActive(false);
+        mBtnShare?.SetActive(mSelectedClothName != "");
         TextureInfo? record;
         if (mSelectedClothName == "")
         {
@@ -259,7 +259,22 @@ public class ClothDetailsUI : ProductDetailsUIBase, IClothDetails
             case "btn_save":
                 if (SaveClothJson()) ExbLogger.Log(MSG_SAVED);
                 break;
+            case "btn_share":
+                Share();
+                break;
         }
+    }
+
+    /// <summary>The fabric's picture goes up as a PNG; its page is offered on the link panel.</summary>
+    void Share()
+    {
+        if (mSelectedClothName == "") return;
+        if (mCloth is not { IsDestroyed: false } cloth)
+        {
+            Log.Info("fabric details: the picture is not loaded yet; nothing to share");
+            return;
+        }
+        ShareHook.Get()?.ShareFabricPicture(cloth.EncodeToPNG());
     }
 
     void AskDelete()

@@ -31,12 +31,6 @@ public class MainUI : UIBase
     bool mPickerActive;
     PictureHandlers? mHandlers;
 
-    /// <summary>Stand-in for the share controller until sharing lands: what a finished screen picture is handed to.</summary>
-    public static Action<string>? sSharePic;
-
-    /// <summary>Stand-in for the share controller's panorama share until sharing lands.</summary>
-    public static Action<string>? sSharePlatform;
-
     public override void Show() => Init();
 
     public void Init()
@@ -184,11 +178,7 @@ public class MainUI : UIBase
         }
         var reader = AssetReader.GetAssetReader();
         ui?.ShowMessageBox(reader.GetLocalString("Tips_share_title"), reader.GetLocalString("Tips_share_720"), reader.GetLocalString("Tips_share_pic"),
-            () =>
-            {
-                if (sSharePlatform != null) sSharePlatform("panorama");
-                else Log.Info("share: panorama sharing is not available yet");
-            },
+            () => ShareHook.Get()?.SharePlatform("panorama"),
             StartScreenPicture);
     }
 
@@ -236,8 +226,7 @@ public class MainUI : UIBase
         Invoke(CaptureScreen, 0.05f);
         yield return new WaitForSeconds(0.5f);
         if (!for_share) yield break;
-        if (sSharePic != null) sSharePic(full);
-        else Log.Info("share: picture sharing is not available yet; the picture is at " + full);
+        ShareHook.Get()?.SharePic(full);
     }
 
     static void SearchByNumber(string sn)

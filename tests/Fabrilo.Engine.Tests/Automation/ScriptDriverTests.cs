@@ -59,6 +59,26 @@ public sealed class ScriptDriverTests : IDisposable
         Assert.Equal("面料 Linen # 1", f.Text);
     }
 
+    [Theory]
+    [InlineData("http://127.0.0.1:5/p/a?b=1", true)]
+    [InlineData("http://127.0.0.1:5/p/a?b=2", false)]
+    public void Expect_clipboard_compares_with_what_a_label_shows(string clipboard, bool passes)
+    {
+        UiFactory.CreateText(_canvas.Node, "txt_link", "http://127.0.0.1:5/p/a?b=1");
+        Clipboard.SetText(clipboard);
+        var d = Run("expect-clipboard txt_link 1\n", 5);
+        Assert.Equal(passes, d.FailureMessage == null);
+        if (!passes) Assert.Contains("the clipboard holds", d.FailureMessage);
+    }
+
+    [Fact]
+    public void Expect_qr_needs_a_window()
+    {
+        UiFactory.CreateText(_canvas.Node, "txt_link", "x");
+        var d = Run("expect-qr txt_link\n", 5);
+        Assert.Contains("needs a window", d.FailureMessage);
+    }
+
     [Fact]
     public void Toggle_and_select_act_on_their_controls()
     {

@@ -105,9 +105,9 @@ public sealed class CloudScene : IDisposable
     public readonly ConcurrentQueue<string> LogLines = new();
     readonly TipWatcher mTips;
 
-    public CloudScene(string apiRoot, float frameSeconds = 1f / 60f)
+    public CloudScene(string apiRoot, float frameSeconds = 1f / 60f, IPlatform? platform = null)
     {
-        Host = new TestHost(frameSeconds);
+        Host = new TestHost(frameSeconds, platform);
         Log.Written += OnLog;
         Backend.Forget();
         // The notification service is the same server; an empty root leaves the backend unknown.

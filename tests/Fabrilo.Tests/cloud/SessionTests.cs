@@ -148,10 +148,15 @@ public sealed class SessionTests : IDisposable
     {
         SignIn("demo");
         mScene.Until(() => App.GetSonOrgList().Count == 3, "the first organisation query");
+        mScene.UI.ShowStoreInfoUI();
+        mScene.Host.Step();
         bool called = false;
-        // The request is on its way to the real server when the session ends; its reply comes in a later frame.
+        // The request is on its way to the real server when the session ends, in the same frame: its reply can
+        // only come in a later one.
         App.SendQueryParentSon(() => called = true, () => called = true);
-        SignOff();
+        mScene.UI.GetUI<StoreInfoUI>()!.OnClick("btn_logoff");
+        mScene.Host.Step();
+        Assert.Empty(Reader.GetLoadedUserList());
         mScene.Settle();
         for (int i = 0; i < 30; i++) mScene.Host.Step();
         Assert.False(called);

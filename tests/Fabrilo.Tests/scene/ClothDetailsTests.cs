@@ -68,6 +68,34 @@ public class ClothDetailsTests : SceneTestBase
         return ui;
     }
 
+    sealed class RecordingShare : IShareController
+    {
+        public readonly List<byte[]> Pictures = [];
+        public void SharePlatform(string name) { }
+        public void SharePic(string path) { }
+        public void ShareFabricPicture(byte[] bytes) => Pictures.Add(bytes);
+    }
+
+    [Fact]
+    public void ShareHandsTheFabricPictureOnAsPng_AndANewPictureHasNoShareButton()
+    {
+        SignedIn(MineRecord());
+        var share = new RecordingShare();
+        var saved = ShareHook.Controller;
+        ShareHook.Controller = () => share;
+        try
+        {
+            var ui = Details(Own + "&" + Mine);
+            ui.OnClick("btn_share");
+            var png = Assert.Single(share.Pictures);
+            Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+            using var back = Texture2D.DecodeImage(png, mipChain: false)!;
+            Assert.Equal((ui.mCloth!.Width, ui.mCloth.Height), (back.Width, back.Height));
+            Assert.False(OpenNew().mBtnShare!.ActiveSelf);
+        }
+        finally { ShareHook.Controller = saved; }
+    }
+
     ClothDetailsUI OpenNew(int w = 32, int h = 32)
     {
         var tex = Texture2D.DecodeImage(Stripes(w, h), mipChain: false)!;
@@ -122,7 +150,8 @@ public class ClothDetailsTests : SceneTestBase
         Assert.Equal(("12.3", "50.0", Mine, "A-1", "99", "Weaver"),
             (ui.mInputWidth!.Text, ui.mInputHeight!.Text, ui.mSysNumText!.Value, ui.mProductNumber!.Text, ui.mInputPrice!.Text, ui.mInputMaker!.Text));
         Assert.True(ui.mBtnDelete!.ActiveSelf);
-        Assert.False(ui.mBtnShare!.ActiveSelf);
+        // A saved fabric can be shared.
+        Assert.True(ui.mBtnShare!.ActiveSelf);
         // every input is reachable by its field's name
         foreach (var name in new[] { "mProductNumber", "mInputPrice", "mEditSuggestPrice", "mInputWidth", "mInputHeight", "mEditWeight",
                      "mInputMaker", "mInputLinkman", "mInputTelephone", "mInputDesc", "mProductName", "mSysNumText", "mTop",

@@ -345,6 +345,22 @@ public sealed class EndToEndTests : IDisposable
     }
 
     [Fact]
+    public void TheRoomSharedAsAPanorama_GetsALinkWhoseCodeAndCopyAreThePageAddress()
+    {
+        var (code, output) = Run("share.script", "--verbose");
+        Assert.True(code == 0, string.Join('\n', mOutput.Split('\n').Where(l => l.Contains("[error]") || l.Contains("[warning]"))) + "\n" + output);
+        // The six faces the upload sent, and the page address the embedded server answered.
+        var faces = Directory.GetFiles(Path.Combine(mWork, "data/Panorama"), "ShareTexture_*.jpg").Select(Path.GetFileName).Order().ToArray();
+        Assert.Equal(new[] { "NegativeX", "NegativeY", "NegativeZ", "PositiveX", "PositiveY", "PositiveZ" }.Select(f => $"ShareTexture_{f}.jpg"), faces);
+        var url = System.Text.RegularExpressions.Regex.Match(mOutput, @"OnUpReady url=(\S+)");
+        Assert.True(url.Success, "no page address in the log");
+        Assert.Matches(@"^http://127\.0\.0\.1:\d+/\S+$", url.Groups[1].Value);
+        Assert.Contains("the code on the window reads \"" + url.Groups[1].Value + "\"", mOutput);
+        var shot = Texture2D.DecodeImage(File.ReadAllBytes(Path.Combine(mWork, "out/share-link.png")), mipChain: false)!;
+        Assert.True(Colours(shot) > 8, "the link panel looks blank");
+    }
+
+    [Fact]
     public void ADroppedPhoto_BecomesTheBackground_BehindTheMainScreen()
     {
         // four quarters: red, green (top), blue, yellow (bottom), in the window's proportions

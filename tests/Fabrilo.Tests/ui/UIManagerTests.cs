@@ -2,6 +2,7 @@ using Exb;
 using Fabrilo.Engine;
 using Fabrilo.Engine.UI;
 using Exb.UI;
+using Exb.Sharing;
 using Exb.Scene;
 using Exb.Cloud;
 using Exb.Capture;
@@ -29,10 +30,11 @@ public sealed class UIManagerTests : IDisposable
         public override void SetPhoto(Texture2D tex) => Photo = tex;
     }
 
-    public sealed class RecordingShare : ShareLinkPanel
+    public sealed class RecordingShare : UIBase, IShareLinkPanel
     {
         public string? Path;
-        public override void Show(string path) { Path = path; Show(); }
+        public void SetShareCallback(OnNoParamCb? cb) { }
+        public void Show(string path) { Path = path; Show(); }
     }
 
     [Fact]

@@ -31,6 +31,18 @@ public static class Strings
         ("Share_Title", "Fabrilo", "Fabrilo"),
         ("Share_Text", "来自Fabrilo的面料搭配", "A fabric design from Fabrilo"),
         ("Share_Comment", "看看这款面料搭配", "Have a look at this fabric design"),
+        ("Share_capture_title", "正在生成全景图", "Making the panorama"),
+        ("Share_capture_failed", "全景图生成失败", "The panorama could not be made."),
+        ("Share_capture_timeout", "全景图生成超时，请重试", "Making the panorama took too long. Please try again."),
+        ("Share_uploading", "正在上传…", "Uploading…"),
+        ("Share_upload_error", "上传报告了错误", "The upload reported an error."),
+        ("Share_link_title", "分享链接", "Share link"),
+        ("Share_copy_link", "复制链接", "Copy link"),
+        ("Share_save_qr", "保存二维码", "Save QR code"),
+        ("Share_open_browser", "在浏览器中打开", "Open in browser"),
+        ("Share_link_copied", "链接已复制", "Link copied"),
+        ("Share_save_failed", "二维码保存失败", "The QR code could not be saved."),
+        ("Share_open_failed", "无法打开该链接", "The link could not be opened."),
 
         // Sign-in screen.
         ("Login_password_hint", "6至128位字符", "6 to 128 characters"),

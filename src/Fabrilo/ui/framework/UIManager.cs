@@ -280,8 +280,8 @@ public class UIManager : Component
 
     public void ShowShareLinkPanel(string path, UIBase.OnNoParamCb? cb)
     {
-        if (OpenUI(PanelID.ShareLinkPanel, mAnchorFull, false) is not ShareLinkPanel ui) return;
-        ui.mShareCB = cb;
+        if (OpenUI(PanelID.ShareLinkPanel, mAnchorFull, false) is not IShareLinkPanel ui) return;
+        ui.SetShareCallback(cb);
         ui.Show(path);
     }
 
