@@ -84,6 +84,7 @@ public static class Engine
     internal static void Attach(IPlatform platform)
     {
         MainThread.BindToCurrentThread();
+        if (platform.HasGpu) ContextThread.Take();
         Platform = platform;
         World.Current.HasGpu = platform.HasGpu;
         SyncScreen(platform);
@@ -163,6 +164,8 @@ public sealed class EngineHost : IDisposable
         }
         _platform.Dispose();
         Engine.Platform = null;
+        // The window outlives this run; the next may run on another thread and must be able to take its context.
+        if (WindowPlatform.ReuseNativeWindow) ContextThread.Give();
     }
 }
 
@@ -244,5 +247,7 @@ public sealed class TestHost : IDisposable
         Engine.ResetWorld();
         _platform.Dispose();
         Engine.Platform = null;
+        // The window outlives this run; the next may run on another thread and must be able to take its context.
+        if (WindowPlatform.ReuseNativeWindow) ContextThread.Give();
     }
 }

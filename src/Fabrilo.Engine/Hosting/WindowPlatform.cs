@@ -40,6 +40,7 @@ public sealed class WindowPlatform : IPlatform
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
+        ContextThread.Opened();
         Rendering.Gl.NewContext();
         RenderQuality.WindowSampleCap = msaa ? 4 : 1;
         Rendering.Gl.EnsureLoaded();
@@ -50,6 +51,8 @@ public sealed class WindowPlatform : IPlatform
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         sNativeOpen = ReuseNativeWindow;
+        // A window kept for later runs is taken by each run on its own thread, this one's included.
+        if (ReuseNativeWindow) ContextThread.Give();
     }
 
     /// <summary>The window's place and size now; while maximised, the size it goes back to is not known, so the current one.</summary>
@@ -173,6 +176,8 @@ public sealed class WindowPlatform : IPlatform
         if (sNativeOpen) return;
         // GPU objects freed after this have no context to be freed in: they must not call into GL.
         Rendering.Gl.Reset();
+        ContextThread.Take();
         Raylib.CloseWindow();
+        ContextThread.Closed();
     }
 }

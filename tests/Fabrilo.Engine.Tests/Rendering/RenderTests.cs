@@ -131,6 +131,36 @@ public sealed class RenderTests(GpuWindow gpu)
     }
 
     [Fact]
+    public void RunsOnThreadsOfTheirOwnStillDraw()
+    {
+        // A busy test runner moves work between pool threads: a run must draw on whichever thread it is on.
+        Color ClearOnce(Color clear)
+        {
+            using var host = gpu.Host();
+            var (cam, rt) = CameraOn(clear, 16);
+            cam.Render();
+            return Read(rt).GetPixel(8, 8);
+        }
+        var colours = new[] { Color.Red, Color.Green, Color.Blue };
+        foreach (var clear in colours)
+        {
+            Color? got = null;
+            Exception? error = null;
+            var thread = new Thread(() =>
+            {
+                try { got = ClearOnce(clear); }
+                catch (Exception e) { error = e; }
+            });
+            thread.Start();
+            thread.Join();
+            Assert.Null(error);
+            Assert.Equal(clear, got);
+        }
+        // And back on the thread the test runs on.
+        Assert.Equal(Color.Red, ClearOnce(Color.Red));
+    }
+
+    [Fact]
     public void SkyClearIsAGradientFromHorizonToTop()
     {
         using var host = gpu.Host();
