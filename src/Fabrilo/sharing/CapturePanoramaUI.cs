@@ -82,13 +82,15 @@ public class PanoramaCapture : Component
             yield break;
         }
         var position = cam.Transform.Position;
+        // The cube's front is where the user was looking, so that a share page opens on the view that was shared.
+        var heading = CubeFaceCapture.HeadingOf(mgr.mViewForward ?? cam.Transform.Forward);
         var dir = utility.GetWritablePath() + ShareMgr.PANORAMA_DIR;
         var done = 0;
         foreach (var face in CubeFaceCapture.All)
         {
             // The share was left or started over meanwhile: nothing more to capture for it.
             if (mgr.IsDestroyed || mgr.GetPanoramaTexture() != ShareMgr.GENERATE_PANORAMA_TEXTURE_STATE2.GENERATE_PANORAMA_TEXTURE_STATE_ING) yield break;
-            var error = WriteFace(cam, position, face, dir, mgr.mShareTextureName);
+            var error = WriteFace(cam, position, heading, face, dir, mgr.mShareTextureName);
             if (error != null)
             {
                 Log.Warning("panorama: " + error);
@@ -102,9 +104,9 @@ public class PanoramaCapture : Component
         mgr.SetPanoramaTextureState(ShareMgr.GENERATE_PANORAMA_TEXTURE_STATE2.GENERATE_PANORAMA_TEXTURE_STATE_FINISH);
     }
 
-    static string? WriteFace(Camera cam, System.Numerics.Vector3 position, CubeFace face, string dir, string prefix)
+    static string? WriteFace(Camera cam, System.Numerics.Vector3 position, float heading, CubeFace face, string dir, string prefix)
     {
-        using var pic = CubeFaceCapture.Render(cam, position, face, FaceSize);
+        using var pic = CubeFaceCapture.Render(cam, position, face, FaceSize, heading);
         if (pic == null) return "no picture of face " + face + " (no GPU)";
         try
         {

@@ -74,6 +74,8 @@ public class ShareMgr : Component, IShareController
     Quaternion mCameraRotation;
     bool mOutlineOff;
     float mWaitingSince;
+    /// <summary>Where the user was looking when the panorama was asked for (world), before the turn; null otherwise.</summary>
+    public Vector3? mViewForward;
     // Each panorama request gets a number; an answer for an older one (the user gave up meanwhile) is dropped.
     int mShareRun;
     int mUploadRun = -1;
@@ -126,6 +128,7 @@ public class ShareMgr : Component, IShareController
         mShareRun++;
         mSnapShotTexture = false;
         mSnapStatue = SnapStatue2.invalid;
+        mViewForward = null;
         ToggleMainCameraOutline(false);
         mOutlineOff = true;
         DeleteAllImg();
@@ -141,6 +144,7 @@ public class ShareMgr : Component, IShareController
         if (cam != null)
         {
             mTurnedCamera = cam;
+            mViewForward = cam.Transform.Forward;
             mCameraRotation = cam.Transform.LocalRotation;
             cam.Transform.LocalRotation = cam.Transform.LocalRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         }

@@ -88,3 +88,24 @@ public sealed class CubeFaceCaptureTests(GpuWindow gpu)
         Assert.Equal(6, forwards.Select(v => (MathF.Round(v.X), MathF.Round(v.Y), MathF.Round(v.Z))).Distinct().Count());
     }
 }
+
+public class CubeHeadingTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 1f, 0f)]
+    [InlineData(1f, 0f, 0f, 90f)]
+    [InlineData(-1f, 0f, 0f, -90f)]
+    [InlineData(0.5f, -0.8f, 0.5f, 45f)] // looking down a little changes nothing
+    [InlineData(0f, 1f, 0f, 0f)] // straight up has no heading
+    public void TheHeadingOfAViewIsItsTurnSeenFromAbove(float x, float y, float z, float heading)
+    {
+        Assert.Equal(heading, CubeFaceCapture.HeadingOf(new Vector3(x, y, z)), 3);
+        if (x != 0 || z != 0)
+        {
+            // Turning the front by that heading points it along the view, level.
+            var front = Vector3.Transform(Vector3.UnitZ, CubeFaceCapture.Heading(heading));
+            var level = Vector3.Normalize(new Vector3(x, 0, z));
+            Assert.True(Vector3.Distance(front, level) < 1e-4f, $"{front} vs {level}");
+        }
+    }
+}

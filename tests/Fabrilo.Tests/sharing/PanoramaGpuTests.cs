@@ -70,7 +70,8 @@ public sealed class PanoramaGpuTests : IClassFixture<SnapshotWindow>, IDisposabl
         cameras.mMainCamera = cam;
         cameras.mType = CameraManager.CameraType.pano;
         cameras.mRotX = 15;
-        cameras.mRotY = 200;
+        // Looking along +X: the cube's front follows the view, so each face shows the wall a quarter turn on.
+        cameras.mRotY = 90;
         mScene.Host.Step();
         var before = camNode.Transform.Rotation;
         var share = ShareMgr.GetInstance()!;
@@ -81,8 +82,10 @@ public sealed class PanoramaGpuTests : IClassFixture<SnapshotWindow>, IDisposabl
             || !share.mSnapShotTexture, 5);
         // The upload to the loopback server follows; the faces are what matters here.
         var dir = Path.Combine(EnginePaths.DataDir, "Panorama");
-        foreach (var (face, _, colour) in Walls)
+        foreach (var (face, d, _) in Walls)
         {
+            var seen = Vector3.Transform(d, CubeFaceCapture.Heading(90));
+            var colour = Walls.Single(w => Vector3.Distance(w.dir, seen) < 1e-3f).colour;
             var file = Path.Combine(dir, "ShareTexture_" + face + ".jpg");
             Assert.True(File.Exists(file), file);
             using var pic = Texture2D.DecodeImage(File.ReadAllBytes(file), false)!;
