@@ -74,6 +74,9 @@ static class SearchTemplates
 
         var qr = UiFactory.CreateText(scan.Node, "txt_qr_num", "", T.Type.BodyLarge, T.Colors.Ink, FontWeight.Bold);
         qr.RectTransform.Place(Alignment.TopLeft, new Vector2(ColumnX, 0), new Vector2(ColumnWidth, 72));
+        // A long code (a web address) would run over the tabs above and the button below: it stays in its box.
+        qr.Alignment = Alignment.TopLeft;
+        qr.Overflow = TextOverflow.Ellipsis;
         p.mQRNum = qr;
         var toggle = UiFactory.CreateButton(scan.Node, "btn_Scan", SearchTexts.StopCamera, ButtonVariant.Secondary);
         toggle.RectTransform.Place(Alignment.TopLeft, new Vector2(ColumnX, 88), new Vector2(ColumnWidth, T.ControlHeight));
